@@ -1,0 +1,10 @@
+namespace Tetherblade.Bench;
+
+public static class EngineBench
+{
+    public static int Run(string[] args)
+    {
+        Console.Error.WriteLine("this benchmark is not built yet");
+        return 1;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Tetherblade.Engine;
+
+/// <summary>The scene's time: frame time scaled and capped, the fixed physics step, elapsed game time.</summary>
+public sealed class Clock
+{
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    private float _timeScale = 1f;
+
+    /// <summary>Longest frame time the simulation accepts; a longer frame is treated as this long.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Fixed steps one frame may run; a spike beyond it drops the rest rather than spiral.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Frame time × time scale; inside a fixed step, the fixed step time.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
+
+    public float FrameDeltaTime { get; private set; }
+    public float UnscaledDeltaTime { get; private set; }
+    public double ElapsedPrecise { get; private set; }
+    public float Elapsed => (float)ElapsedPrecise;
+    public double UnscaledElapsed { get; private set; }
+    public int FrameCount { get; private set; }
+    public bool InFixedStep { get; internal set; }
+
+    /// <summary>Scaled time not yet consumed by fixed steps.</summary>
+    public double FixedAccumulator { get; private set; }
+
+    /// <summary>Advances to a new frame and returns how many fixed steps it runs.</summary>
+    internal int BeginFrame(float frameTime)
+    {
+        if (float.IsNaN(frameTime) || frameTime < 0f) frameTime = 0f;
+        float capped = MathF.Min(frameTime, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = capped;
+        UnscaledElapsed += capped;
+        FrameDeltaTime = capped * _timeScale;
+        return PlanFixedSteps(FrameDeltaTime);
+    }
+
+    internal int PlanFixedSteps(float scaledDelta)
+    {
+        FixedAccumulator += scaledDelta;
+        int steps = 0;
+        // a small tolerance so 0.02 accumulated from float frames is not lost to rounding
+        double step = FixedDeltaTime;
+        while (FixedAccumulator + 1e-7 >= step && step > 0)
+        {
+            FixedAccumulator -= step;
+            steps++;
+            if (steps == MaxFixedStepsPerFrame)
+            {
+                if (FixedAccumulator >= step) FixedAccumulator = 0;
+                break;
+            }
+        }
+        if (FixedAccumulator < 0) FixedAccumulator = 0;
+        return steps;
+    }
+
+    internal void AdvanceElapsed() => ElapsedPrecise += FrameDeltaTime;
+}

@@ -1,0 +1,139 @@
+using System.Reflection;
+
+namespace Tetherblade.Engine;
+
+/// <summary>
+/// Base of every behaviour. The frame loop calls the handlers in this order:
+/// <list type="number">
+/// <item><c>Awake</c> once, when the object is first active in the scene (for a template copy: after the
+/// whole copy is assembled and its references bound, so siblings see each other);</item>
+/// <item><c>OnEnable</c> right after Awake and each time the component becomes enabled and active;</item>
+/// <item><c>Start</c> once, at the start pass of the next frame that finds it enabled, before its first Update;</item>
+/// <item>each frame: <c>FixedUpdate</c> per fixed step (then physics contacts), <c>Update</c>, frame tasks,
+/// due delayed calls, <c>LateUpdate</c>;</item>
+/// <item><c>OnDisable</c> at once when deactivated or disabled (and before destruction);</item>
+/// <item><c>OnDestroy</c> at the end of the frame in which Destroy was called.</item>
+/// </list>
+/// A handler that throws is logged and stops only that handler; the frame goes on.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal bool Awoken;
+    internal bool EnabledCalled;
+    internal bool Started;
+    internal bool StartQueued;
+    internal List<FrameTask>? Tasks;
+    private Dictionary<string, Action>? _invokeCache;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+    public Transform Transform => SceneObject.Transform;
+    public Scene Scene => SceneObject.Scene;
+    public string Name => SceneObject.Name;
+    public string Tag => SceneObject.Tag;
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Enabled and on an active object: the handlers run.</summary>
+    public bool IsActiveAndEnabled => EnabledCalled;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value || IsDestroyed) return;
+            _enabled = value;
+            if (SceneObject.Assembling || !SceneObject.ActiveInHierarchy) return;
+            if (value) Scene.Activate(this);
+            else Scene.Deactivate(this);
+        }
+    }
+
+    /// <summary>Sets the flag before the component has ever run (content binding).</summary>
+    internal void SetEnabledSilently(bool value) => _enabled = value;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>Starts a frame task owned by this component; its first step runs now.</summary>
+    public FrameTask StartTask(IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var task = new FrameTask(this, routine);
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            // an inactive object cannot run tasks; the routine never starts
+            Log.Error($"cannot start a task on inactive object '{Name}'");
+            return task;
+        }
+        task.IsRunning = true;
+        (Tasks ??= new List<FrameTask>(2)).Add(task);
+        Scene.Tasks.Begin(task);
+        return task;
+    }
+
+    public void StopTask(FrameTask? task)
+    {
+        if (task == null || !task.IsRunning || task.Owner != this) return;
+        task.IsRunning = false;
+        Tasks?.Remove(task);
+    }
+
+    public void StopAllTasks()
+    {
+        if (Tasks == null) return;
+        for (int i = Tasks.Count - 1; i >= 0; i--) Tasks[i].IsRunning = false;
+        Tasks.Clear();
+    }
+
+    /// <summary>
+    /// Calls one of this component's own parameterless operations by name after a delay in game seconds.
+    /// The call is dropped when the object is inactive or destroyed when it comes due.
+    /// </summary>
+    public void Invoke(string methodName, float delay)
+    {
+        var action = ResolveInvoke(methodName);
+        if (action == null)
+        {
+            Log.Error($"Trying to invoke method {GetType().Name}.{methodName} which does not exist or takes parameters");
+            return;
+        }
+        Scene.Delayed.Schedule(this, action, delay);
+    }
+
+    private Action? ResolveInvoke(string methodName)
+    {
+        _invokeCache ??= new Dictionary<string, Action>(2, StringComparer.Ordinal);
+        if (_invokeCache.TryGetValue(methodName, out var cached)) return cached;
+        for (var t = GetType(); t != null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m == null) continue;
+            var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+            _invokeCache[methodName] = action;
+            return action;
+        }
+        return null;
+    }
+
+    public static void Destroy(SceneObject? obj) { if (obj != null) obj.Scene.Destroy(obj); }
+    public static void Destroy(SceneObject? obj, float delay) { if (obj != null) obj.Scene.Destroy(obj, delay); }
+    public static void Destroy(Component? component) { if (component != null) component.Scene.Destroy(component); }
+
+    public override string ToString() => $"{GetType().Name}({(SceneObject == null ? "-" : Name)})";
+}

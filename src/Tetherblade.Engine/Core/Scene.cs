@@ -1,0 +1,383 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tetherblade.Engine;
+
+/// <summary>
+/// The world of scene objects and the frame loop that drives their components. One scene is current per
+/// thread; the static shortcuts (<see cref="Time"/>, <see cref="Rand"/>, <see cref="Log"/>, singletons) read it.
+/// </summary>
+public sealed class Scene
+{
+    [ThreadStatic] private static Scene? _current;
+
+    private readonly List<SceneObject> _roots = new(64);
+    private readonly List<Component?> _components = new(256);
+    private readonly List<Component?> _fixedList = new(64);
+    private readonly List<Component?> _updateList = new(256);
+    private readonly List<Component?> _lateList = new(64);
+    private readonly List<Component> _startQueue = new(64);
+    private readonly List<SceneObject> _destroyQueue = new(16);
+    private readonly List<Component> _componentDestroyQueue = new(4);
+    private readonly List<(SceneObject obj, double due)> _timedDestroys = new(4);
+    private bool _listsHaveHoles;
+    private int _assemblyDepth;
+    private readonly List<SceneObject> _assembled = new(64);
+
+    public Scene(SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
+        Clock = new Clock();
+        Random = new RandomSource(options.Seed);
+        Log = options.Log ?? new LogBook();
+        Platform = options.Platform ?? new Platform();
+        ContentRoot = options.ContentRoot;
+        Tasks = new TaskScheduler(this);
+        Delayed = new DelayedCalls(this);
+        Physics = new PhysicsWorld(this);
+        _current = this;
+    }
+
+    public static Scene? Current => _current;
+
+    /// <summary>Makes this scene the one the static shortcuts read on this thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public LogBook Log { get; }
+    public Platform Platform { get; }
+    public PhysicsWorld Physics { get; }
+    public string? ContentRoot { get; }
+    internal TaskScheduler Tasks { get; }
+    internal DelayedCalls Delayed { get; }
+
+    /// <summary>What the front end should aim for; set by the game, read by the desktop host.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+    public int VSyncCount { get; set; } = 1;
+
+    /// <summary>Per-scene slots for engine services that live beside the scene (content library, UI).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    public T GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} in this scene");
+    public T? TryGetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    public int RootCount => _roots.Count;
+    public SceneObject GetRoot(int index) => _roots[index];
+    public int RunningTaskCount => Tasks.Count;
+    public int PendingDelayedCalls => Delayed.Count;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        if (_assemblyDepth > 0) { obj.Assembling = true; _assembled.Add(obj); }
+        _roots.Add(obj);
+        if (parent != null) obj.Transform.SetParent(parent.Transform, false);
+        else obj.RefreshActive(false);
+        return obj;
+    }
+
+    /// <summary>
+    /// Groups object creation so that no handler runs until the whole group is assembled; then Awake and
+    /// OnEnable run in creation order, per object, per component. Used to copy templates.
+    /// </summary>
+    public void BeginAssembly() => _assemblyDepth++;
+
+    public void EndAssembly()
+    {
+        if (_assemblyDepth == 0) throw new InvalidOperationException("EndAssembly without BeginAssembly");
+        if (--_assemblyDepth > 0) return;
+        // Snapshot: handlers may create or assemble more objects.
+        var batch = _assembled.ToArray();
+        _assembled.Clear();
+        foreach (var o in batch) o.Assembling = false;
+        foreach (var o in batch)
+        {
+            o.SetActiveSilently(o.ActiveSelf);
+        }
+        foreach (var o in batch)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            RunActivation(o);
+        }
+    }
+
+    internal void OnParentChanged(SceneObject obj, bool isRoot)
+    {
+        if (isRoot) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+        else _roots.Remove(obj);
+    }
+
+    private static readonly ConcurrentDictionary<Type, HandlerSet> HandlerCache = new();
+
+    [Flags]
+    private enum HandlerSet { None = 0, Fixed = 1, Update = 2, Late = 4 }
+
+    private static HandlerSet HandlersOf(Type t) => HandlerCache.GetOrAdd(t, static type =>
+    {
+        HandlerSet set = HandlerSet.None;
+        if (Overrides(type, nameof(Component.FixedUpdate))) set |= HandlerSet.Fixed;
+        if (Overrides(type, nameof(Component.Update))) set |= HandlerSet.Update;
+        if (Overrides(type, nameof(Component.LateUpdate))) set |= HandlerSet.Late;
+        return set;
+    });
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        _components.Add(c);
+        var set = HandlersOf(c.GetType());
+        if ((set & HandlerSet.Fixed) != 0) _fixedList.Add(c);
+        if ((set & HandlerSet.Update) != 0) _updateList.Add(c);
+        if ((set & HandlerSet.Late) != 0) _lateList.Add(c);
+    }
+
+    /// <summary>Runs Awake (first time) and OnEnable for every enabled component of an object just activated.</summary>
+    internal void RunActivation(SceneObject o)
+    {
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            if (!o.ActiveInHierarchy) return;
+            Activate(o.GetComponentAt(i));
+        }
+    }
+
+    internal void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Call(c, static x => x.Awake());
+            if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
+            Call(c, static x => x.OnEnable());
+        }
+    }
+
+    internal void RunDeactivation(SceneObject o)
+    {
+        for (int i = 0; i < o.ComponentCount; i++) Deactivate(o.GetComponentAt(i));
+        for (int i = 0; i < o.ComponentCount; i++) o.GetComponentAt(i).StopAllTasks();
+    }
+
+    internal void Deactivate(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Call(c, static x => x.OnDisable());
+    }
+
+    private void Call(Component c, Action<Component> handler)
+    {
+        try { handler(c); }
+        catch (Exception e) { Log.Exception(e, c); }
+    }
+
+    /// <summary>Takes the object and everything below it out of play at the end of this frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void Destroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0f) { Destroy(obj); return; }
+        _timedDestroys.Add((obj, Clock.ElapsedPrecise + delay));
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
+        _componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>The live, active component of the class, first in creation order; null when there is none.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c is T t && !c.IsDestroyed && (includeInactive || c.SceneObject.ActiveInHierarchy)) results.Add(t);
+        }
+    }
+
+    /// <summary>Runs one frame: fixed steps and physics, Start, Update, tasks, delayed calls, LateUpdate.
+    /// Call <see cref="EndFrame"/> after drawing (or use <see cref="Step"/> headless).</summary>
+    public void BeginFrame(float frameTime)
+    {
+        _current = this;
+        int steps = Clock.BeginFrame(frameTime);
+        for (int s = 0; s < steps; s++) FixedStep();
+        RunStarts();
+        RunPass(_updateList, static c => c.Update());
+        Tasks.RunPass();
+        Delayed.RunDue();
+        RunPass(_lateList, static c => c.LateUpdate());
+    }
+
+    /// <summary>End-of-frame work: destroys, then the frame's game time advances.</summary>
+    public void EndFrame()
+    {
+        ProcessTimedDestroys();
+        ProcessDestroys();
+        Clock.AdvanceElapsed();
+    }
+
+    public void Step(float frameTime)
+    {
+        BeginFrame(frameTime);
+        EndFrame();
+    }
+
+    private void FixedStep()
+    {
+        Clock.InFixedStep = true;
+        try
+        {
+            RunPass(_fixedList, static c => c.FixedUpdate());
+            Physics.Step(Clock.FixedDeltaTime);
+        }
+        finally { Clock.InFixedStep = false; }
+    }
+
+    private void RunStarts()
+    {
+        // Components enabled during a Start are started in this same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.StartQueued = false;
+            if (c.IsDestroyed || c.Started || !c.EnabledCalled) continue;
+            c.Started = true;
+            Call(c, static x => x.Start());
+        }
+        _startQueue.Clear();
+    }
+
+    private void RunPass(List<Component?> list, Action<Component> handler)
+    {
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c == null || !c.Started || !c.EnabledCalled) continue;
+            try { handler(c); }
+            catch (Exception e) { Log.Exception(e, c); }
+        }
+    }
+
+    private void ProcessTimedDestroys()
+    {
+        if (_timedDestroys.Count == 0) return;
+        double now = Clock.ElapsedPrecise + 1e-6;
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_timedDestroys[i].due <= now)
+            {
+                var o = _timedDestroys[i].obj;
+                _timedDestroys.RemoveAt(i);
+                Destroy(o);
+            }
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+        _componentDestroyQueue.Clear();
+        // OnDestroy handlers may destroy more; the queue is read afresh.
+        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+        _destroyQueue.Clear();
+        if (_listsHaveHoles) Compact();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Deactivate(c);
+        c.StopAllTasks();
+        Call(c, static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        c.SceneObject.RemoveComponentEntry(c);
+        _listsHaveHoles = true;
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy)
+        {
+            // leave play first: disable handlers run before any destroy handler
+            obj.SetActive(false);
+        }
+        MarkDestroyed(obj);
+        obj.Transform.DetachFromParentSilently();
+        _roots.Remove(obj);
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            if (c.IsDestroyed) continue;
+            Deactivate(c);
+            c.StopAllTasks();
+            if (c.Awoken) Call(c, static x => x.OnDestroy());
+            c.IsDestroyed = true;
+        }
+        obj.IsDestroyed = true;
+        _listsHaveHoles = true;
+        for (int i = 0; i < obj.Transform.ChildCount; i++) MarkDestroyed(obj.Transform.GetChild(i).SceneObject);
+    }
+
+    private void Compact()
+    {
+        _listsHaveHoles = false;
+        Prune(_components);
+        Prune(_fixedList);
+        Prune(_updateList);
+        Prune(_lateList);
+        // objects below destroyed roots were never roots; destroyed roots were removed above
+    }
+
+    private static void Prune(List<Component?> list)
+    {
+        int write = 0;
+        for (int read = 0; read < list.Count; read++)
+        {
+            var c = list[read];
+            if (c != null && !c.IsDestroyed) list[write++] = c;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>Number of live components (for tests and diagnostics).</summary>
+    public int ComponentCount
+    {
+        get { int n = 0; for (int i = 0; i < _components.Count; i++) if (_components[i] is { IsDestroyed: false }) n++; return n; }
+    }
+}

@@ -1,0 +1,73 @@
+namespace Tetherblade.Engine;
+
+/// <summary>Runs the scene's frame tasks once per frame, after the per-frame handlers.</summary>
+internal sealed class TaskScheduler
+{
+    private readonly Scene _scene;
+    private readonly List<FrameTask> _tasks = new(64);
+
+    public TaskScheduler(Scene scene) => _scene = scene;
+
+    public int Count => _tasks.Count;
+
+    public void Begin(FrameTask task)
+    {
+        if (Step(task)) _tasks.Add(task);
+    }
+
+    /// <summary>Runs one step; false once the task has ended or was stopped inside it.</summary>
+    private bool Step(FrameTask task)
+    {
+        bool more;
+        try
+        {
+            more = task.Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _scene.Log.Exception(e, task.Owner);
+            more = false;
+        }
+        if (!more)
+        {
+            if (task.IsRunning) task.Owner.StopTask(task);
+            return false;
+        }
+        if (!task.IsRunning) return false;
+        task.Current = task.Routine.Current;
+        task.YieldFrame = _scene.Clock.FrameCount;
+        task.WaitStart = _scene.Clock.ElapsedPrecise;
+        return true;
+    }
+
+    public void RunPass()
+    {
+        int count = _tasks.Count;
+        int frame = _scene.Clock.FrameCount;
+        bool holes = false;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tasks[i];
+            if (!t.IsRunning) { holes = true; continue; }
+            if (t.YieldFrame == frame) continue;
+            if (!Ready(t)) continue;
+            if (!Step(t)) holes = true;
+        }
+        if (holes) _tasks.RemoveAll(static t => !t.IsRunning);
+    }
+
+    private bool Ready(FrameTask t)
+    {
+        ref readonly Wait w = ref t.Current;
+        switch (w.WaitKind)
+        {
+            case Wait.Kind.NextFrame: return true;
+            case Wait.Kind.Seconds: return _scene.Clock.ElapsedPrecise - t.WaitStart + 1e-6 >= w.Duration;
+            case Wait.Kind.Until:
+                try { return w.Condition!(); }
+                catch (Exception e) { _scene.Log.Exception(e, t.Owner); t.Owner.StopTask(t); return false; }
+            case Wait.Kind.Task: return w.Other == null || !w.Other.IsRunning;
+            default: return true;
+        }
+    }
+}

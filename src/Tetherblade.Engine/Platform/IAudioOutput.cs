@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Tetherblade.Engine;
+
+/// <summary>Plays clips once at a point with a volume factor; a mute flag silences everything.</summary>
+public interface IAudioOutput
+{
+    void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume);
+    bool Muted { get; set; }
+}

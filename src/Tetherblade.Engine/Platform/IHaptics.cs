@@ -1,0 +1,9 @@
+namespace Tetherblade.Engine;
+
+public enum HapticPattern { Selection, Success, Failure, LightImpact, MediumImpact, HeavyImpact }
+
+/// <summary>Plays a named haptic pattern where the device can.</summary>
+public interface IHaptics
+{
+    void Play(HapticPattern pattern);
+}

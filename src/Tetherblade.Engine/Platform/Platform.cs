@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Tetherblade.Engine;
+
+/// <summary>The services a host gives the game. Defaults do nothing, for headless runs and tests.</summary>
+public sealed class Platform
+{
+    public IPointerInput Pointer { get; set; } = new ScriptedPointer();
+    public IAudioOutput Audio { get; set; } = new SilentAudio();
+    public IHaptics Haptics { get; set; } = new NoHaptics();
+    public IDisplay Display { get; set; } = new FixedDisplay(1080, 1920);
+    public IKeyValueStore Settings { get; set; } = new MemoryKeyValueStore();
+
+    /// <summary>The app's per-user data folder (the save file lives below it).</summary>
+    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "tetherblade-data");
+}
+
+/// <summary>A pointer driven by code: headless runs, the built-in player and tests press and release it.</summary>
+public sealed class ScriptedPointer : IPointerInput
+{
+    private bool _pendingDown, _pendingUp;
+
+    public bool WentDown { get; private set; }
+    public bool WentUp { get; private set; }
+    public bool IsDown { get; private set; }
+    public Vector2 Position { get; set; }
+
+    public void Press() { _pendingDown = true; IsDown = true; }
+    public void Release() { _pendingUp = true; IsDown = false; }
+
+    /// <summary>Moves queued presses into this frame's flags; the host calls it before each frame.</summary>
+    public void NextFrame()
+    {
+        WentDown = _pendingDown;
+        WentUp = _pendingUp;
+        _pendingDown = _pendingUp = false;
+    }
+}
+
+public sealed class SilentAudio : IAudioOutput
+{
+    public int Played { get; private set; }
+    public bool Muted { get; set; }
+    public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume) => Played++;
+}
+
+public sealed class NoHaptics : IHaptics
+{
+    public List<HapticPattern> Played { get; } = new();
+    public void Play(HapticPattern pattern) => Played.Add(pattern);
+}
+
+public sealed class FixedDisplay : IDisplay
+{
+    public FixedDisplay(int width, int height) { Width = width; Height = height; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+}
+
+public sealed class MemoryKeyValueStore : IKeyValueStore
+{
+    private readonly Dictionary<string, string> _values = new();
+    public int GetInt(string key, int fallback) => _values.TryGetValue(key, out var v) && int.TryParse(v, out int i) ? i : fallback;
+    public void SetInt(string key, int value) => _values[key] = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public string? GetString(string key) => _values.TryGetValue(key, out var v) ? v : null;
+    public void SetString(string key, string value) => _values[key] = value;
+    public bool HasKey(string key) => _values.ContainsKey(key);
+}
