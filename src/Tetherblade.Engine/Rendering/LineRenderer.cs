@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Tetherblade.Engine;
+
+/// <summary>A polyline drawn as a thick shaded rope through its points, in world or the object's local space.</summary>
+public sealed class LineRenderer : Component, IRenderSlot
+{
+    private Vector3[] _points = new Vector3[2];
+    private int _count;
+
+    public float width = 0.08f;
+    public Rgba color = new(240, 230, 210);
+    public bool useWorldSpace = true;
+
+    public bool enabled { get => Enabled; set => Enabled = value; }
+
+    int IRenderSlot.RenderSlot { get; set; } = -1;
+
+    /// <summary>Number of points; growing keeps the old points and adds points at the origin.</summary>
+    public int positionCount
+    {
+        get => _count;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "a line cannot have fewer than 0 points");
+            if (value > _points.Length) Array.Resize(ref _points, Math.Max(value, _points.Length * 2));
+            for (int i = _count; i < value; i++) _points[i] = Vector3.Zero;
+            _count = value;
+        }
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {_count} points");
+        _points[index] = position;
+    }
+
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {_count} points");
+        return _points[index];
+    }
+
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        positionCount = positions.Length;
+        positions.CopyTo(_points);
+    }
+
+    /// <summary>The point in world space, whatever space the line keeps it in.</summary>
+    public Vector3 GetWorldPosition(int index)
+    {
+        var p = GetPosition(index);
+        return useWorldSpace ? p : Transform.TransformPoint(p);
+    }
+
+    protected internal override void OnEnable() => RenderWorld.Of(Scene).Lines.Add(this);
+    protected internal override void OnDisable() => RenderWorld.Of(Scene).Lines.Remove(this);
+}

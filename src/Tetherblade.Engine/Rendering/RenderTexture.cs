@@ -1,0 +1,16 @@
+using System.Threading;
+
+namespace Tetherblade.Engine;
+
+/// <summary>An off-screen picture a camera can draw into; shaders reach it by <see cref="Id"/>.</summary>
+public sealed class RenderTexture : DataAsset
+{
+    private static int _nextId;
+
+    [Setting] public int width = 256;
+    [Setting] public int height = 256;
+    [Setting] public RenderTextureFormat format = RenderTextureFormat.Default;
+
+    /// <summary>Unique per texture for the run; 0 is never used, so it can mean "no texture".</summary>
+    public int Id { get; } = Interlocked.Increment(ref _nextId);
+}

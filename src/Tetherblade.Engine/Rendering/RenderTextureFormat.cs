@@ -1,0 +1,3 @@
+namespace Tetherblade.Engine;
+
+public enum RenderTextureFormat { Default, ARGBHalf }
