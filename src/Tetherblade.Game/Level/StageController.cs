@@ -1,0 +1,63 @@
+using System.Numerics;
+using Tetherblade.Engine;
+
+namespace Tetherblade.Game.Level;
+
+/// <summary>
+/// Layout of one stage: the anchors the rope can hook, the obstacles, and the grid of points on which
+/// ordinary enemies appear.
+/// </summary>
+public class StageController : Component
+{
+    [Setting] private SceneObject? AnchorParent;
+    public List<SceneObject> anchors = new();
+    [Setting] private SceneObject? ObstacleParent;
+    public List<SceneObject> obstacles = new();
+    public List<Vector3> spawnPoints = new();
+    public List<Vector3> randomSpawnPoints = new();
+    public int maxRowCoord = 7;
+    public int maxColCoord = 3;
+    public float zOffset;
+
+    protected override void Awake()
+    {
+        zOffset = Transform.Position.Z;
+        GenerateGrid();
+        GetStageObjects();
+    }
+
+    /// <summary>
+    /// Appends the grid column by column. x stays on the world centre line whatever the stage's own x,
+    /// and the far corner comes last so it is drawn only when nothing else is left.
+    /// </summary>
+    public void GenerateGrid()
+    {
+        for (int c = -maxColCoord; c <= maxColCoord; c++)
+            for (int r = -maxRowCoord; r <= maxRowCoord; r++)
+                spawnPoints.Add(new Vector3(c, 0f, zOffset + r));
+    }
+
+    public void GetStageObjects()
+    {
+        AppendChildren(AnchorParent, anchors);
+        AppendChildren(ObstacleParent, obstacles);
+        // one list under two names: a draw through either shrinks both
+        randomSpawnPoints = spawnPoints;
+    }
+
+    public List<SceneObject> GetStageAnchors() => anchors;
+
+    /// <summary>Sets the parent objects from code (tests and generated stages).</summary>
+    public void SetParents(SceneObject? anchorParent, SceneObject? obstacleParent)
+    {
+        AnchorParent = anchorParent;
+        ObstacleParent = obstacleParent;
+    }
+
+    private static void AppendChildren(SceneObject? parent, List<SceneObject> into)
+    {
+        if (parent == null) return;
+        var t = parent.Transform;
+        for (int i = 0; i < t.ChildCount; i++) into.Add(t.GetChild(i).SceneObject);
+    }
+}
