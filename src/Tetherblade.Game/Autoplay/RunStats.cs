@@ -1,0 +1,114 @@
+using System.Text.Json;
+
+namespace Tetherblade.Game.Autoplay;
+
+/// <summary>
+/// Figures of one run for <c>--stats FILE</c>: simulation cost per frame, allocation in steady play, and the
+/// rounds played. The host times each simulated frame and hands the cost in; the rounds are read from the
+/// game after each frame.
+/// </summary>
+public sealed class RunStats
+{
+    public const double FrameBudgetMs = 1000.0 / 60.0;
+
+    /// <summary>Frames before allocation is counted: loading and pool building are not steady play.</summary>
+    public int WarmupFrames { get; set; } = 600;
+
+    private float[] _simMs;
+    private int _frames;
+    private long _steadyBytes;
+    private int _steadyFrames;
+
+    public RunStats(int expectedFrames = 4096) => _simMs = new float[Math.Max(16, expectedFrames)];
+
+    public int Frames => _frames;
+    public int RoundsStarted { get; private set; }
+    public int RoundsWon { get; private set; }
+    public int RoundsLost { get; private set; }
+    public int LevelReached { get; set; }
+    public int Errors { get; set; }
+
+    public void RoundStarted() => RoundsStarted++;
+    public void RoundWon() => RoundsWon++;
+    public void RoundLost() => RoundsLost++;
+
+    /// <summary>Records one frame: its simulation cost and the managed bytes allocated during it.</summary>
+    public void RecordFrame(double simMs, long allocatedBytes)
+    {
+        if (_frames == _simMs.Length) Array.Resize(ref _simMs, _simMs.Length * 2);
+        _simMs[_frames++] = (float)simMs;
+        if (_frames > WarmupFrames)
+        {
+            _steadyBytes += allocatedBytes;
+            _steadyFrames++;
+        }
+    }
+
+    public double SimMsMean
+    {
+        get
+        {
+            if (_frames == 0) return 0;
+            double sum = 0;
+            for (int i = 0; i < _frames; i++) sum += _simMs[i];
+            return sum / _frames;
+        }
+    }
+
+    /// <summary>Nearest-rank 99th percentile of the frame costs.</summary>
+    public double SimMsP99
+    {
+        get
+        {
+            if (_frames == 0) return 0;
+            var sorted = new float[_frames];
+            Array.Copy(_simMs, sorted, _frames);
+            Array.Sort(sorted);
+            int rank = (int)Math.Ceiling(0.99 * _frames) - 1;
+            return sorted[Math.Clamp(rank, 0, _frames - 1)];
+        }
+    }
+
+    public long BytesPerFrame => _steadyFrames == 0 ? 0 : _steadyBytes / _steadyFrames;
+
+    public string ToJson()
+    {
+        double mean = SimMsMean, p99 = SimMsP99;
+        var doc = new StatsRecord
+        {
+            frames = _frames,
+            sim_ms_mean = Math.Round(mean, 4),
+            sim_ms_p99 = Math.Round(p99, 4),
+            budget_share_mean = Math.Round(mean / FrameBudgetMs, 5),
+            budget_share_p99 = Math.Round(p99 / FrameBudgetMs, 5),
+            bytes_per_frame = BytesPerFrame,
+            rounds_started = RoundsStarted,
+            rounds_won = RoundsWon,
+            rounds_lost = RoundsLost,
+            level_reached = LevelReached,
+            errors = Errors,
+        };
+        return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
+    }
+
+    public void Write(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(full, ToJson());
+    }
+
+    /// <summary>One line for logs and the benchmark's output.</summary>
+    public string Summary() =>
+        FormattableString.Invariant($"budget_share_mean={SimMsMean / FrameBudgetMs:0.#####} budget_share_p99={SimMsP99 / FrameBudgetMs:0.#####} bytes_per_frame={BytesPerFrame}");
+
+    // member names are the file's keys
+    private struct StatsRecord
+    {
+        public int frames;
+        public double sim_ms_mean, sim_ms_p99, budget_share_mean, budget_share_p99;
+        public long bytes_per_frame;
+        public int rounds_started, rounds_won, rounds_lost, level_reached, errors;
+    }
+}
