@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Tetherblade.Engine;
+
+/// <summary>
+/// Lays out the scene's widgets, finds what the pointer presses and routes it: a press that starts on an
+/// interactive widget belongs to that widget until release and is hidden from the game's pointer
+/// (<see cref="Platform.Pointer"/> becomes the filtered <see cref="UiPointer"/>).
+/// <para>
+/// The 1080 × 1920 reference frame is scaled uniformly to fit the display and then widened (or heightened)
+/// to fill it, so anchors reach the real screen edges and nothing laid out inside the reference frame is
+/// ever cut off, whatever the aspect ratio.
+/// </para>
+/// The host calls <see cref="Update"/> once per frame after the device pointer has taken the frame's input
+/// and before the scene's frame runs; renderers call <see cref="Layout"/> before drawing.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Scene _scene;
+    private readonly List<Widget> _drawOrder = new(128);
+
+    public UiSystem(Scene scene, IPointerInput source)
+    {
+        _scene = scene;
+        Source = source;
+        Pointer = new UiPointer(this);
+        scene.SetService(this);
+        scene.Platform.Pointer = Pointer;
+    }
+
+    /// <summary>The device (or scripted) pointer the interface reads.</summary>
+    public IPointerInput Source { get; }
+
+    /// <summary>What the game reads.</summary>
+    public UiPointer Pointer { get; }
+
+    /// <summary>The widget holding the current press, if a widget took it.</summary>
+    public Widget? Captured { get; private set; }
+
+    /// <summary>The current press went to the interface; its release will too.</summary>
+    internal bool OwnsPress { get; private set; }
+    internal bool ConsumedDown { get; private set; }
+    internal bool ConsumedUp { get; private set; }
+
+    /// <summary>Display pixels per reference unit.</summary>
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>The laid-out frame in reference units: at least 1080 × 1920, matching the display's shape.</summary>
+    public Vector2 CanvasSize { get; private set; } = new(Widget.ReferenceWidth, Widget.ReferenceHeight);
+
+    /// <summary>Enabled widgets on active objects, back to front, as of the last layout.</summary>
+    public int WidgetCount => _drawOrder.Count;
+    public Widget GetWidget(int index) => _drawOrder[index];
+
+    public static UiSystem? Of(Scene scene) => scene.TryGetService<UiSystem>();
+
+    public Vector2 ScreenToReference(Vector2 pixel) => pixel / Scale;
+    public Vector2 ReferenceToScreen(Vector2 reference) => reference * Scale;
+
+    /// <summary>The centre of a widget in display pixels, where a scripted player presses it.</summary>
+    public Vector2 ScreenCenterOf(Widget w)
+    {
+        var r = w.Rect;
+        return ReferenceToScreen(new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f));
+    }
+
+    public void Update()
+    {
+        Layout();
+        ConsumedDown = ConsumedUp = false;
+        var at = ScreenToReference(Source.Position);
+
+        if (Source.WentDown)
+        {
+            // a release missed earlier (focus lost) must not leave a widget stuck pressed
+            Release();
+            OwnsPress = false;
+            var hit = HitTest(at);
+            if (hit != null)
+            {
+                Captured = hit;
+                OwnsPress = true;
+                ConsumedDown = true;
+                if (hit is Button b) b.Pressed = true;
+                if (hit is Slider) hit.Drag(at);
+            }
+        }
+
+        if (Captured != null && Source.IsDown && !Source.WentUp)
+        {
+            if (!IsLive(Captured)) Release();
+            else if (Captured is Slider) Captured.Drag(at);
+        }
+
+        if (Source.WentUp)
+        {
+            ConsumedUp = OwnsPress;
+            OwnsPress = false;
+            var w = Captured;
+            Release();
+            if (w != null && IsLive(w) && Contains(w.Rect, at)) w.Click(at);
+        }
+    }
+
+    private void Release()
+    {
+        if (Captured is Button b) b.Pressed = false;
+        Captured = null;
+    }
+
+    private static bool IsLive(Widget w) => !w.IsDestroyed && w.IsActiveAndEnabled;
+
+    /// <summary>The front-most interactive widget under a point in reference units, or null.</summary>
+    public Widget? HitTest(Vector2 reference)
+    {
+        for (int i = _drawOrder.Count - 1; i >= 0; i--)
+        {
+            var w = _drawOrder[i];
+            if (w.Interactive && Contains(w.Rect, reference)) return w;
+        }
+        return null;
+    }
+
+    private static bool Contains(Vector4 r, Vector2 p) => p.X >= r.X && p.X <= r.X + r.Z && p.Y >= r.Y && p.Y <= r.Y + r.W;
+
+    /// <summary>Computes every visible widget's rectangle and the back-to-front order.</summary>
+    public void Layout()
+    {
+        var d = _scene.Platform.Display;
+        float w = MathF.Max(1, d.Width), h = MathF.Max(1, d.Height);
+        Scale = MathF.Min(w / Widget.ReferenceWidth, h / Widget.ReferenceHeight);
+        CanvasSize = new Vector2(w / Scale, h / Scale);
+        _drawOrder.Clear();
+        var canvas = new Vector4(0, 0, CanvasSize.X, CanvasSize.Y);
+        for (int i = 0; i < _scene.RootCount; i++)
+        {
+            var root = _scene.GetRoot(i);
+            if (root.ActiveInHierarchy && !root.IsDestroyed) Visit(root, canvas);
+        }
+    }
+
+    private void Visit(SceneObject obj, Vector4 parentRect)
+    {
+        Vector4 childRect = parentRect;
+        bool first = true;
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            if (obj.GetComponentAt(i) is not Widget widget || widget.IsDestroyed || !widget.Enabled) continue;
+            widget.Rect = Place(widget, parentRect);
+            _drawOrder.Add(widget);
+            if (first) { childRect = widget.Rect; first = false; }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed) Visit(child, childRect);
+        }
+    }
+
+    /// <summary>A widget's rectangle inside its parent's, from its anchors, pivot, position and size.</summary>
+    public static Vector4 Place(Widget w, Vector4 parent)
+    {
+        float minX = parent.X + parent.Z * w.anchorMin.X, maxX = parent.X + parent.Z * w.anchorMax.X;
+        float minY = parent.Y + parent.W * w.anchorMin.Y, maxY = parent.Y + parent.W * w.anchorMax.Y;
+        float width = maxX - minX + w.size.X, height = maxY - minY + w.size.Y;
+        // the pivot sits at the anchor box's pivot point, moved by position
+        float px = minX + (maxX - minX) * w.pivot.X + w.position.X;
+        float py = minY + (maxY - minY) * w.pivot.Y + w.position.Y;
+        return new Vector4(px - width * w.pivot.X, py - height * w.pivot.Y, width, height);
+    }
+}
