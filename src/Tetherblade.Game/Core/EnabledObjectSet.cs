@@ -1,0 +1,47 @@
+using Tetherblade.Engine;
+
+namespace Tetherblade.Game.Core;
+
+/// <summary>
+/// A run-time set of live objects in insertion order. Members add themselves when enabled and leave when
+/// disabled; each real change notifies the member first (<see cref="OnObjectEventRaised"/>), then the
+/// plain listeners (<see cref="OnEventRaised"/>).
+/// </summary>
+public class EnabledObjectSet<T> : DataAsset where T : class
+{
+    public readonly List<T> Items = new();
+
+    public event Action? OnEventRaised;
+    public event Action<T>? OnObjectEventRaised;
+
+    public void Add(T thing)
+    {
+        if (Contains(thing)) return;
+        Items.Add(thing);
+        RaiseObjectEvent(thing);
+        RaiseEvent();
+    }
+
+    public void Remove(T thing)
+    {
+        int index = IndexOf(thing);
+        if (index < 0) return;
+        Items.RemoveAt(index);
+        RaiseObjectEvent(thing);
+        RaiseEvent();
+    }
+
+    public void RaiseObjectEvent(T thing) => OnObjectEventRaised?.Invoke(thing);
+
+    public void RaiseEvent() => OnEventRaised?.Invoke();
+
+    // Members are compared by identity: a set of components must not merge two that compare equal.
+    private bool Contains(T thing) => IndexOf(thing) >= 0;
+
+    private int IndexOf(T thing)
+    {
+        for (int i = 0; i < Items.Count; i++)
+            if (ReferenceEquals(Items[i], thing)) return i;
+        return -1;
+    }
+}
