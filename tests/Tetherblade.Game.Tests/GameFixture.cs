@@ -13,6 +13,45 @@ public static class GameFixture
         return new Scene(new SceneOptions { Log = log, Platform = platform });
     }
 
+    /// <summary>A scene with recording analytics fakes and, optionally, a save file already in place.</summary>
+    public static (Scene scene, Analytics.RecordingServices services) SceneWithFakes(string? saveFileText = null)
+    {
+        var scene = EmptyScene();
+        var services = new Analytics.RecordingServices();
+        scene.SetService(services.Services);
+        if (saveFileText != null) WriteSaveFile(scene, saveFileText);
+        return (scene, services);
+    }
+
+    public static string SaveFilePath(Scene scene) => Path.Combine(scene.Platform.DataFolder, "data", "USER_DATA.json");
+
+    public static void WriteSaveFile(Scene scene, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SaveFilePath(scene))!);
+        File.WriteAllText(SaveFilePath(scene), text);
+    }
+
+    public static string? ReadSaveFile(Scene scene) => File.Exists(SaveFilePath(scene)) ? File.ReadAllText(SaveFilePath(scene)) : null;
+
+    /// <summary>
+    /// Makes a folder refuse new files. Permissions do not stop the superuser, so when the folder is still
+    /// writable afterwards the temporary file the store writes first is blocked by a folder of that name.
+    /// </summary>
+    public static void MakeUnwritable(string folder, string blockedName)
+    {
+        Directory.CreateDirectory(folder);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        string probe = Path.Combine(folder, ".probe");
+        try
+        {
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            Directory.CreateDirectory(Path.Combine(folder, blockedName));
+        }
+        catch (UnauthorizedAccessException) { }
+    }
+
     public static string NewDataFolder()
     {
         string dir = Path.Combine(Path.GetTempPath(), "tetherblade-tests", Guid.NewGuid().ToString("N"));

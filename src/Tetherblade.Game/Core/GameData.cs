@@ -1,0 +1,108 @@
+using Tetherblade.Engine;
+using Tetherblade.Game.Analytics;
+using Tetherblade.Game.Level;
+
+namespace Tetherblade.Game.Core;
+
+/// <summary>
+/// Holds the player's progress for the run and writes the save file at once on every change of a saved
+/// value. The file is read once, when this is enabled at scene start.
+/// </summary>
+public class GameData : Component
+{
+    // A store that keeps yielding no record after a write must not hold the start-up forever.
+    internal const int MaxLoadTries = 3;
+
+    private LevelController? currentLevel;
+    public int levelNumber = 1;
+    private UserData userData = new();
+    private readonly int USER_DATA_VERSION = 0;
+    private int score;
+
+    public static GameData? Instance => Singleton<GameData>.Instance;
+
+    public LevelController? CurrentLevel
+    {
+        get => currentLevel;
+        set => currentLevel = value;
+    }
+
+    public int Level
+    {
+        get => userData.level;
+        set { userData.level = value; SaveUserData(); }
+    }
+
+    public int Zone
+    {
+        get => userData.zone;
+        set { userData.zone = value; SaveUserData(); }
+    }
+
+    public int BestScore
+    {
+        get => userData.bestScore;
+        set { userData.bestScore = value; SaveUserData(); }
+    }
+
+    public int Attempt
+    {
+        get => userData.attempt;
+        set { userData.attempt = value; SaveUserData(); }
+    }
+
+    public bool Sound
+    {
+        get => userData.sound;
+        set { userData.sound = value; SaveUserData(); }
+    }
+
+    public bool Vibration
+    {
+        get => userData.vibration;
+        set { userData.vibration = value; SaveUserData(); }
+    }
+
+    /// <summary>In memory only; never written.</summary>
+    public int Score
+    {
+        get => score;
+        set => score = value;
+    }
+
+    protected override void OnEnable() => Init();
+
+    public void Init()
+    {
+        Tamsor.Init();
+        LoadUserData();
+    }
+
+    public void SaveUserData()
+    {
+        userData.dataVersion = USER_DATA_VERSION;
+        Tamsor.SaveUserData(UserData.USER_DATA_KEY, userData);
+    }
+
+    public void LoadUserData()
+    {
+        var record = Tamsor.GetUserData<UserData>(UserData.USER_DATA_KEY);
+        for (int tries = 0; record == null; tries++)
+        {
+            if (tries == MaxLoadTries)
+            {
+                Log.Error($"no saved progress could be read back after {MaxLoadTries} writes; playing on with the progress in memory");
+                return;
+            }
+            SaveUserData();
+            record = Tamsor.GetUserData<UserData>(UserData.USER_DATA_KEY);
+        }
+        // Each copy goes through its property, so each one writes the file.
+        Level = record.level;
+        Zone = record.zone;
+        BestScore = record.bestScore;
+        Attempt = record.attempt;
+        Sound = record.sound;
+        Vibration = record.vibration;
+    }
+}
