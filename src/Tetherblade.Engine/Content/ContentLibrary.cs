@@ -1,0 +1,240 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Tetherblade.Engine;
+
+/// <summary>
+/// The content of one folder: parsed templates, shared data assets and raw settings files, each loaded once
+/// and cached. <see cref="For"/> gives one library per folder for the whole process, so a data asset is one
+/// object per path for the whole run, shared by every scene and every level reload.
+/// Paths never leave the folder: a path that tries to is a ContentException, a missing file is "no resource".
+/// </summary>
+public sealed class ContentLibrary
+{
+    private static readonly ConcurrentDictionary<string, ContentLibrary> Shared = new(StringComparer.Ordinal);
+
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    // one gate for all loading: nested loads re-enter it on the same thread
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Template?> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DataAsset?> _assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonElement?> _json = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _parsing = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A library of its own, with its own asset instances. Games use <see cref="For"/>; tools and tests that
+    /// must not share asset state with other scenes make their own.
+    /// </summary>
+    public ContentLibrary(string root)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root);
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        if (File.Exists(Path.Combine(Root, "Settings", "Layers.json"))) LoadJson("Settings/Layers.json");
+    }
+
+    /// <summary>The process-wide library of a content folder.</summary>
+    public static ContentLibrary For(string root)
+    {
+        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        if (Shared.TryGetValue(full, out var lib)) return lib;
+        lock (Shared)
+        {
+            if (Shared.TryGetValue(full, out lib)) return lib;
+            lib = new ContentLibrary(full);
+            Shared[full] = lib;
+            return lib;
+        }
+    }
+
+    /// <summary>The content folder copied beside the running binaries.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Full path of the content folder.</summary>
+    public string Root { get; }
+
+    /// <summary>The template at a resource path ("Prefabs/Levels/Level_1"), or null when there is no such file.</summary>
+    public Template? LoadTemplate(string path) => LoadTemplateFor(path, path, JsonPaths.Root);
+
+    internal Template? LoadTemplateFor(string path, string fromFile, string fromPath, bool nesting = false)
+    {
+        string full = ContentPaths.Resolve(Root, path, ".json", fromFile, fromPath);
+        lock (_gate)
+        {
+            if (_templates.TryGetValue(full, out var cached)) return cached;
+            if (_parsing.Contains(full))
+                throw new ContentException(fromFile, fromPath, $"template '{path}' contains itself (a cycle of nested templates)");
+            if (!File.Exists(full))
+            {
+                // a miss is remembered only for direct loads; content may still be written by a tool
+                return null;
+            }
+            string file = ContentPaths.Relative(Root, full);
+            _parsing.Add(full);
+            try
+            {
+                using var doc = Parse(full, file);
+                var template = new Template(this, TrimExtension(path), file);
+                template.RootNode = new TemplateParser(this, file).ParseNode(doc.RootElement.Clone(), JsonPaths.Root, Path.GetFileNameWithoutExtension(full));
+                _templates[full] = template;
+                return template;
+            }
+            finally { _parsing.Remove(full); }
+        }
+    }
+
+    /// <summary>The shared data asset at a path ("Events/StartEvent" in Assets/, "Settings/…" in Settings/), or null
+    /// when there is no such file. Throws a ContentException when it is of another type.</summary>
+    public T? LoadAsset<T>(string path) where T : DataAsset
+    {
+        var asset = LoadAssetFor(path, path, JsonPaths.Root);
+        if (asset == null) return null;
+        return asset as T ?? throw new ContentException(asset.AssetPath, JsonPaths.Root, $"asset '{path}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
+    }
+
+    internal string AssetFileName(string path) => (path.StartsWith("Settings/", StringComparison.Ordinal) ? path : "Assets/" + path) + ".json";
+
+    internal DataAsset? LoadAssetFor(string path, string fromFile, string fromPath)
+    {
+        ContentPaths.Validate(path, fromFile, fromPath);
+        string full = ContentPaths.Resolve(Root, AssetFileName(path), "", fromFile, fromPath);
+        lock (_gate)
+        {
+            if (_assets.TryGetValue(full, out var cached)) return cached;
+            if (!File.Exists(full)) return null;
+            string file = ContentPaths.Relative(Root, full);
+            using var doc = Parse(full, file);
+            var e = doc.RootElement;
+            if (e.ValueKind != JsonValueKind.Object) throw new ContentException(file, JsonPaths.Root, $"a data asset is a JSON object, not {ValueReader.Kind(e)}");
+            if (!e.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
+                throw new ContentException(file, JsonPaths.Root, "a data asset needs a \"type\" naming its class");
+            string name = typeName.GetString()!;
+            var type = ContentTypes.Find(name);
+            if (type == null) throw new ContentException(file, "$.type", $"unknown data asset type '{name}'");
+            if (!typeof(DataAsset).IsAssignableFrom(type)) throw new ContentException(file, "$.type", $"'{name}' is a component, not a data asset");
+            var members = TypeMembers.Of(type);
+            var asset = (DataAsset)members.Create();
+            asset.AssetPath = TrimExtension(path);
+            // cached before binding, so assets that refer to each other get the one instance
+            _assets[full] = asset;
+            try
+            {
+                ValueReader.BindObject(asset, members, e, new ReadContext(this, file, null), JsonPaths.Root, skip: "type");
+                asset.OnLoaded();
+            }
+            catch
+            {
+                _assets.Remove(full);
+                throw;
+            }
+            return asset;
+        }
+    }
+
+    /// <summary>A raw JSON file with its extension ("Settings/Physics.json"), or null when it does not exist.
+    /// Loading "Settings/Layers.json" also installs its layer names.</summary>
+    public JsonElement? LoadJson(string path)
+    {
+        string full = ContentPaths.Resolve(Root, path, "", path, JsonPaths.Root);
+        lock (_gate)
+        {
+            if (_json.TryGetValue(full, out var cached)) return cached;
+            if (!File.Exists(full)) return null;
+            string file = ContentPaths.Relative(Root, full);
+            using var doc = Parse(full, file);
+            var root = doc.RootElement.Clone();
+            if (file == "Settings/Layers.json") InstallLayers(root, file);
+            _json[full] = root;
+            return root;
+        }
+    }
+
+    /// <summary>A raw JSON file read into a plain record, or default when it does not exist.</summary>
+    public T? LoadJson<T>(string path)
+    {
+        var e = LoadJson(path);
+        if (e == null) return default;
+        try { return e.Value.Deserialize<T>(new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException x) { throw new ContentException(path, x.Path ?? JsonPaths.Root, x.Message, x); }
+    }
+
+    /// <summary>
+    /// Makes the top-level objects of a scene file (a template whose root's children are the scene's roots)
+    /// in one assembly, so every object is bound before any wakes. References are by path from the scene's
+    /// top level ("GameUI/StartScreen").
+    /// </summary>
+    public IReadOnlyList<SceneObject> LoadScene(Scene scene, string path)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var template = LoadTemplate(path) ?? throw new ContentException(TrimExtension(path) + ".json", JsonPaths.Root, $"no scene '{path}'");
+        var node = template.RootNode;
+        if (node.Components.Count > 0)
+            throw new ContentException(template.File, "$.components", "a scene file's root stands for the scene itself and cannot have components");
+        if (scene.TryGetService<ContentLibrary>() == null) scene.SetService(this);
+        var builder = new TemplateBuilder(scene, this);
+        var scope = new RefScope { Tops = new List<SceneObject>(node.Children.Count) };
+        scene.BeginAssembly();
+        bool ok = false;
+        try
+        {
+            for (int i = 0; i < node.Children.Count; i++) scope.Tops.Add(builder.Build(node.Children[i], null, scope));
+            builder.BindAll();
+            ok = true;
+            return scope.Tops;
+        }
+        finally
+        {
+            if (!ok) builder.DiscardCreated();
+            scene.EndAssembly();
+        }
+    }
+
+    /// <summary>Every JSON file of the folder, as content-relative paths with extension, sorted.</summary>
+    public List<string> ListFiles()
+    {
+        var list = new List<string>();
+        if (!Directory.Exists(Root)) return list;
+        foreach (var f in Directory.EnumerateFiles(Root, "*.json", SearchOption.AllDirectories)) list.Add(ContentPaths.Relative(Root, f));
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static JsonDocument Parse(string full, string file)
+    {
+        try
+        {
+            using var stream = File.OpenRead(full);
+            return JsonDocument.Parse(stream, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            string where = e.LineNumber.HasValue ? $" at line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}" : "";
+            throw new ContentException(file, e.Path ?? JsonPaths.Root, $"malformed JSON{where}: {e.Message}", e);
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(file, JsonPaths.Root, $"cannot read the file: {e.Message}", e);
+        }
+    }
+
+    private static void InstallLayers(JsonElement e, string file)
+    {
+        if (e.ValueKind != JsonValueKind.Array) throw new ContentException(file, JsonPaths.Root, $"the layer table is a list of names, not {ValueReader.Kind(e)}");
+        if (e.GetArrayLength() > Layers.Count) throw new ContentException(file, JsonPaths.Root, $"at most {Layers.Count} layers, got {e.GetArrayLength()}");
+        var names = new List<string>(Layers.Count);
+        int i = 0;
+        foreach (var item in e.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String) throw new ContentException(file, JsonPaths.Index(JsonPaths.Root, i), $"a layer name is a string, not {ValueReader.Kind(item)}");
+            string name = item.GetString()!;
+            if (name.Length > 0 && names.Contains(name)) throw new ContentException(file, JsonPaths.Index(JsonPaths.Root, i), $"layer name '{name}' is used twice");
+            names.Add(name);
+            i++;
+        }
+        Layers.SetTable(names);
+    }
+
+    private static string TrimExtension(string path) => path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path[..^5] : path;
+
+    public override string ToString() => $"ContentLibrary({Root})";
+}
