@@ -1,0 +1,3 @@
+namespace Tetherblade.Engine;
+
+internal enum PairKind : byte { None, Trigger, Collide }

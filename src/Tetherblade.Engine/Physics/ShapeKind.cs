@@ -1,0 +1,3 @@
+namespace Tetherblade.Engine;
+
+internal enum ShapeKind : byte { Sphere, Box, Capsule }
