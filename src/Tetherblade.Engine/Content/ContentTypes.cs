@@ -28,7 +28,7 @@ public static class ContentTypes
             foreach (var t in assembly.GetTypes())
             {
                 if (t.IsAbstract || t.IsGenericTypeDefinition || t.IsInterface) continue;
-                if (typeof(IContentRule).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null) rules.Add(t);
+                if (t.IsVisible && typeof(IContentRule).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null) rules.Add(t);
                 if (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)) continue;
                 // check the whole assembly before adding any, so a clash leaves the registry as it was
                 if ((ByName.TryGetValue(t.Name, out var other) || found.TryGetValue(t.Name, out other)) && other != t)
@@ -52,7 +52,7 @@ public static class ContentTypes
         lock (Gate) return Registered.Contains(assembly);
     }
 
-    /// <summary>Fresh instances of the content rules found in registered assemblies.</summary>
+    /// <summary>Fresh instances of the public content rules found in registered assemblies.</summary>
     public static List<IContentRule> CreateRules()
     {
         Type[] types;

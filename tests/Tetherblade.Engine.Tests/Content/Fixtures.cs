@@ -55,7 +55,7 @@ internal class FxProbe : Component
     public string Caption { get; set; } = "";
 
     public int Secret => secret;
-    public int NotASetting { get => _notASetting; init => _notASetting = value; }
+    public int NotASetting => _notASetting;
     public void SetNotASetting(int v) => _notASetting = v;
 
     public string? buddyTitleInAwake;
