@@ -11,6 +11,8 @@ public sealed class DirectionalLight : Component, IRenderSlot
     public float ambientIntensity = 0.55f;
     /// <summary>Darkness of the blob shadows under figures, 0…1.</summary>
     public float shadowStrength = 0.35f;
+    /// <summary>Height of the ground the blob shadows lie on.</summary>
+    public float shadowPlaneY;
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 

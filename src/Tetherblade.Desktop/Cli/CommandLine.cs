@@ -1,0 +1,106 @@
+using System.Globalization;
+
+namespace Tetherblade.Desktop.Cli;
+
+/// <summary>Parses the options shared by the window and headless runs.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: Tetherblade [options]
+
+          --data-dir DIR       keep the save file under DIR instead of the per-user data folder
+          --headless           run without a window, sound or any drawing, at a fixed 1/60 s frame time
+          --frames N           exit after N frames (headless runs default to 600)
+          --screenshot FILE    write the last frame as a PNG to FILE (needs a window)
+          --level N            start at level N (1 or more)
+          --seed N             seed the game's random numbers
+          --autoplay           a built-in player presses start and plays
+          --cheats             show the debug panel's button
+          --stats FILE         write run figures as JSON to FILE at exit
+          --window WxH         window size in screen units (default 540x960)
+          --scene PATH         run another scene from content (for example Scenes/Showcase)
+          --help               show this text
+
+        Keys: left mouse, touch or Space is the finger; Esc pauses; F11 toggles fullscreen.
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string raw = args[i];
+            string name = raw;
+            string? inline = null;
+            int eq = raw.IndexOf('=');
+            if (raw.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = raw[..eq]; inline = raw[(eq + 1)..]; }
+
+            if (!seen.Add(name) && name.StartsWith("--", StringComparison.Ordinal))
+                throw new CommandLineException($"{name} is given twice");
+
+            switch (name)
+            {
+                case "--help": case "-h": NoValue(name, inline); o.Help = true; break;
+                case "--headless": NoValue(name, inline); o.Headless = true; break;
+                case "--autoplay": NoValue(name, inline); o.Autoplay = true; break;
+                case "--cheats": NoValue(name, inline); o.Cheats = true; break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
+                case "--frames": o.Frames = Int(name, Value(args, ref i, name, inline), 1); break;
+                case "--level": o.Level = Int(name, Value(args, ref i, name, inline), 1); break;
+                case "--seed": o.Seed = Int(name, Value(args, ref i, name, inline), int.MinValue); break;
+                case "--screenshot":
+                {
+                    string f = NonEmpty(name, Value(args, ref i, name, inline));
+                    if (!f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new CommandLineException($"--screenshot writes a PNG: '{f}' must end in .png");
+                    o.Screenshot = Path.GetFullPath(f);
+                    break;
+                }
+                case "--stats": o.Stats = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
+                case "--window":
+                {
+                    string v = Value(args, ref i, name, inline);
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !TryInt(parts[0], out int w) || !TryInt(parts[1], out int h) || w < 160 || h < 160 || w > 16384 || h > 16384)
+                        throw new CommandLineException($"--window wants WIDTHxHEIGHT between 160 and 16384, like 540x960; got '{v}'");
+                    o.WindowWidth = w; o.WindowHeight = h;
+                    break;
+                }
+                case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
+                default:
+                    throw new CommandLineException(raw.StartsWith('-')
+                        ? $"unknown option '{raw}' (see --help)"
+                        : $"unexpected argument '{raw}': options start with -- (see --help)");
+            }
+        }
+        if (o.Headless && o.Screenshot != null)
+            throw new CommandLineException("--screenshot needs a window: it cannot be combined with --headless");
+        return o;
+    }
+
+    private static void NoValue(string name, string? inline)
+    {
+        if (inline != null) throw new CommandLineException($"{name} takes no value");
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string name, string? inline)
+    {
+        if (inline != null) return inline;
+        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
+            throw new CommandLineException($"{name} needs a value");
+        return args[++i];
+    }
+
+    private static string NonEmpty(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{name} needs a non-empty value") : v;
+
+    private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);
+
+    private static int Int(string name, string v, int min)
+    {
+        if (!TryInt(v, out int n)) throw new CommandLineException($"{name} wants a whole number; got '{v}'");
+        if (n < min) throw new CommandLineException($"{name} must be at least {min}; got {n}");
+        return n;
+    }
+}

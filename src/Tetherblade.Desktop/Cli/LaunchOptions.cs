@@ -1,0 +1,22 @@
+namespace Tetherblade.Desktop.Cli;
+
+/// <summary>What the command line asked for. Paths are absolute.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; set; }
+    public bool Headless { get; set; }
+    /// <summary>Exit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public int? Level { get; set; }
+    public int? Seed { get; set; }
+    public bool Autoplay { get; set; }
+    public bool Cheats { get; set; }
+    public string? Stats { get; set; }
+    /// <summary>Window size in screen units; 540 × 960 unless asked otherwise.</summary>
+    public int WindowWidth { get; set; } = 540;
+    public int WindowHeight { get; set; } = 960;
+    /// <summary>A scene to run instead of the main one ("Scenes/Showcase").</summary>
+    public string? Scene { get; set; }
+    public bool Help { get; set; }
+}

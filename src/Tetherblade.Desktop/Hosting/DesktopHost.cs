@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tetherblade.Desktop.Audio;
+using Tetherblade.Desktop.Cli;
+using Tetherblade.Desktop.Haptics;
+using Tetherblade.Desktop.Input;
+using Tetherblade.Desktop.Rendering;
+using Tetherblade.Engine;
+using Tetherblade.Game.Autoplay;
+
+namespace Tetherblade.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: a resizable portrait window, the frame loop, pause, fullscreen, the screenshot at
+/// the end of a counted run, and a clean shutdown when the window closes.
+/// </summary>
+public static class DesktopHost
+{
+    public static int Run(LaunchOptions o)
+    {
+        var log = new LogBook();
+        var display = new FixedDisplay(o.WindowWidth, o.WindowHeight);
+        var pointer = new RaylibPointer();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        using var audio = new RaylibAudio(log);
+        var platform = new Platform { Display = display, Audio = audio, Haptics = new GamepadHaptics() };
+        var scene = GameSetup.CreateScene(o, platform, log);
+        var ui = new UiSystem(scene, pointer);
+        GameSetup.Populate(scene, o);
+
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (scene.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Tetherblade");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tetherblade: could not open a window (no display?); try --headless");
+            return 1;
+        }
+        int exit = 0;
+        try
+        {
+            Raylib.SetWindowMinSize(270, 360);
+            Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; closing the window quits
+            using var renderer = new SceneRenderer();
+            using var uiRenderer = new UiRenderer(FontLocator.Find());
+            if (uiRenderer.FontPath == null) log.Info("no TrueType font found; using Raylib's font");
+            int fps = int.MinValue;
+            bool paused = false;
+            int frames = 0;
+            var stats = o.Stats != null ? new RunStats(o.Frames ?? 4096) : null;
+            var watch = new Stopwatch();
+
+            while (!Raylib.WindowShouldClose())
+            {
+                if (scene.TargetFrameRate != fps)
+                {
+                    fps = scene.TargetFrameRate;
+                    // the game's "no preference" is the platform default: 60 on a desktop
+                    Raylib.SetTargetFPS(fps > 0 ? fps : 60);
+                }
+                pointer.Poll();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+                {
+                    paused = !paused;
+                    if (!paused) pointer.Suppress();
+                }
+                else if (paused && pointer.WentDown)
+                {
+                    paused = false;
+                    pointer.Suppress();   // the resuming click is not a game press
+                }
+                display.Width = Math.Max(1, Raylib.GetScreenWidth());
+                display.Height = Math.Max(1, Raylib.GetScreenHeight());
+
+                if (!paused)
+                {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    watch.Restart();
+                    ui.Update();
+                    scene.BeginFrame(Raylib.GetFrameTime());
+                    watch.Stop();
+                    stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+                }
+
+                Raylib.BeginDrawing();
+                renderer.Draw(scene);
+                ui.Layout();
+                uiRenderer.Draw(ui);
+                if (paused) uiRenderer.DrawPause(ui);
+                frames++;
+                bool last = o.Frames.HasValue && frames >= o.Frames.Value;
+                if (last && o.Screenshot != null && !Capture(o.Screenshot)) exit = 1;
+                Raylib.EndDrawing();
+
+                if (!paused) scene.EndFrame();
+                if (frames % 600 == 0) uiRenderer.Prune();
+                if (last) break;
+            }
+            if (stats != null)
+            {
+                stats.Errors = log.ErrorCount;
+                stats.Write(o.Stats!);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Writes what has been drawn this frame as a PNG at an absolute path.</summary>
+    private static bool Capture(string path)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tetherblade: cannot write the screenshot to '{path}': {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) Console.Error.WriteLine($"Tetherblade: cannot write the screenshot to '{path}'");
+        return ok;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tetherblade.Desktop.Hosting;
+
+public enum PlatformKind { Linux, Windows, MacOS }

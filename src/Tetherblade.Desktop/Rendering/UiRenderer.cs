@@ -1,0 +1,206 @@
+using System.Numerics;
+using Raylib_cs;
+using Tetherblade.Engine;
+
+namespace Tetherblade.Desktop.Rendering;
+
+/// <summary>
+/// Draws the laid-out widgets over the scene, in the system's TrueType font (Raylib's own when none is
+/// found). The font is kept at a few atlas sizes so text stays crisp from small labels to titles.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    private static readonly int[] AtlasSizes = { 32, 64, 128 };
+
+    private readonly Font[] _fonts;
+    private readonly bool _ownFonts;
+    private readonly Dictionary<Widget, TextCache> _texts = new();
+    private readonly TextCache _pauseTitle = new(), _pauseHint = new();
+
+    public UiRenderer(string? fontPath)
+    {
+        _fonts = new Font[AtlasSizes.Length];
+        FontPath = fontPath;
+        if (fontPath != null)
+        {
+            var codepoints = new int[224];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                var f = Raylib.LoadFontEx(fontPath, AtlasSizes[i], codepoints, codepoints.Length);
+                if (f.Texture.Id == 0 || f.GlyphCount == 0) { _ownFonts = false; break; }
+                Raylib.GenTextureMipmaps(&f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                _fonts[i] = f;
+                _ownFonts = true;
+            }
+        }
+        if (!_ownFonts)
+        {
+            for (int i = 0; i < _fonts.Length; i++)
+                if (_fonts[i].Texture.Id != 0) Raylib.UnloadFont(_fonts[i]);
+            var d = Raylib.GetFontDefault();
+            for (int i = 0; i < _fonts.Length; i++) _fonts[i] = d;
+            FontPath = null;
+        }
+    }
+
+    /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
+    public string? FontPath { get; }
+
+    public void Draw(UiSystem ui)
+    {
+        float k = ui.Scale;
+        for (int i = 0; i < ui.WidgetCount; i++)
+        {
+            var w = ui.GetWidget(i);
+            var r = ToScreen(w.Rect, k);
+            switch (w)
+            {
+                case Panel p: DrawPanel(p, r, k); break;
+                case Label l: DrawText(CacheOf(l), l.text, l.TextVersion, r, l.fontSize * k, l.align, l.color, l.outlineColor); break;
+                case Button b: DrawButton(b, r, k); break;
+                case Slider s: DrawSlider(s, r); break;
+                case Toggle t: DrawToggle(t, r, k); break;
+            }
+        }
+    }
+
+    /// <summary>The pause screen: the world dimmed, a title and how to go on.</summary>
+    public void DrawPause(UiSystem ui)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float k = ui.Scale;
+        Raylib.DrawRectangle(0, 0, sw, sh, new Color(12, 14, 24, 170));
+        float cx = sw * 0.5f, cy = sh * 0.5f;
+        var card = new Rectangle(cx - 420 * k, cy - 200 * k, 840 * k, 400 * k);
+        Raylib.DrawRectangleRounded(card, 0.25f, 8, new Color(30, 34, 52, 235));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 8, MathF.Max(1f, 6 * k), new Color(255, 206, 84, 255));
+        DrawText(_pauseTitle, "PAUSED", 0, new Rectangle(card.X, card.Y + 50 * k, card.Width, 150 * k), 130 * k, TextAlign.Center, new Rgba(255, 232, 170), new Rgba(0, 0, 0, 160));
+        DrawText(_pauseHint, "Click or press Esc to resume", 0, new Rectangle(card.X, card.Y + 230 * k, card.Width, 100 * k), 52 * k, TextAlign.Center, new Rgba(220, 224, 240), Rgba.Clear);
+    }
+
+    private TextCache CacheOf(Widget w)
+    {
+        if (!_texts.TryGetValue(w, out var c)) { c = new TextCache(); _texts[w] = c; }
+        return c;
+    }
+
+    private static Rectangle ToScreen(Vector4 r, float k) => new(r.X * k, r.Y * k, r.Z * k, r.W * k);
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static void DrawPanel(Panel p, Rectangle r, float k)
+    {
+        float round = Roundness(r, p.cornerRadius * k);
+        if (p.color.A > 0)
+        {
+            if (round > 0f) Raylib.DrawRectangleRounded(r, round, 8, SceneRenderer.ToColor(p.color));
+            else Raylib.DrawRectangleRec(r, SceneRenderer.ToColor(p.color));
+        }
+        if (p.outlineWidth > 0f && p.outlineColor.A > 0)
+            Raylib.DrawRectangleRoundedLinesEx(r, round, 8, MathF.Max(1f, p.outlineWidth * k), SceneRenderer.ToColor(p.outlineColor));
+    }
+
+    private void DrawButton(Button b, Rectangle r, float k)
+    {
+        float round = Roundness(r, b.cornerRadius * k);
+        float lift = 10f * k;
+        var face = b.interactable ? b.color : Rgba.Lerp(b.color, new Rgba(128, 128, 128, b.color.A), 0.6f);
+        var edge = Rgba.Lerp(face, Rgba.Black, 0.35f);
+        // a darker base under the face makes a chunky pressable key; pressing sinks the face onto it
+        var baseRect = new Rectangle(r.X, r.Y + lift, r.Width, r.Height);
+        Raylib.DrawRectangleRounded(baseRect, round, 8, SceneRenderer.ToColor(edge));
+        var faceRect = b.Pressed ? new Rectangle(r.X, r.Y + lift * 0.8f, r.Width, r.Height) : r;
+        Raylib.DrawRectangleRounded(faceRect, round, 8, SceneRenderer.ToColor(b.Pressed ? Rgba.Lerp(face, Rgba.Black, 0.12f) : face));
+        var gloss = new Rectangle(faceRect.X + faceRect.Width * 0.06f, faceRect.Y + faceRect.Height * 0.08f, faceRect.Width * 0.88f, faceRect.Height * 0.34f);
+        Raylib.DrawRectangleRounded(gloss, 1f, 8, new Color(255, 255, 255, 40));
+        var textColor = b.interactable ? b.textColor : b.textColor.WithAlpha(0.6f);
+        DrawText(CacheOf(b), b.text, 0, faceRect, b.fontSize * k, TextAlign.Center, textColor, new Rgba(0, 0, 0, 70));
+    }
+
+    private static void DrawSlider(Slider s, Rectangle r)
+    {
+        float range = s.maxValue - s.minValue;
+        float t = range == 0f ? 0f : MathUtil.Clamp01((s.value - s.minValue) / range);
+        float th = MathF.Max(4f, r.Height * 0.32f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - th) * 0.5f, r.Width, th);
+        Raylib.DrawRectangleRounded(track, 1f, 8, SceneRenderer.ToColor(Rgba.Lerp(s.color, Rgba.Black, 0.55f)));
+        if (t > 0f) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width * t, th), 1f, 8, SceneRenderer.ToColor(s.fillColor));
+        var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f);
+        float kr = MathF.Max(6f, r.Height * 0.45f);
+        Raylib.DrawCircleV(knob + new Vector2(0, kr * 0.12f), kr, new Color(0, 0, 0, 70));
+        Raylib.DrawCircleV(knob, kr, SceneRenderer.ToColor(s.color));
+    }
+
+    private void DrawToggle(Toggle t, Rectangle r, float k)
+    {
+        float ph = r.Height * 0.72f, pw = ph * 1.9f;
+        var pill = new Rectangle(r.X + r.Width - pw, r.Y + (r.Height - ph) * 0.5f, pw, ph);
+        Raylib.DrawRectangleRounded(pill, 1f, 12, SceneRenderer.ToColor(t.isOn ? t.onColor : t.offColor));
+        float kr = ph * 0.42f;
+        var knob = new Vector2(t.isOn ? pill.X + pw - ph * 0.5f : pill.X + ph * 0.5f, pill.Y + ph * 0.5f);
+        Raylib.DrawCircleV(knob + new Vector2(0, kr * 0.1f), kr, new Color(0, 0, 0, 60));
+        Raylib.DrawCircleV(knob, kr, SceneRenderer.ToColor(t.color));
+        var caption = new Rectangle(r.X, r.Y, MathF.Max(0f, r.Width - pw - 20f * k), r.Height);
+        DrawText(CacheOf(t), t.text, 0, caption, t.fontSize * k, TextAlign.Left, t.textColor, Rgba.Clear);
+    }
+
+    private Font FontFor(float px)
+    {
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= px * 0.9f) return _fonts[i];
+        return _fonts[^1];
+    }
+
+    private void DrawText(TextCache cache, string text, int version, Rectangle r, float px, TextAlign align, Rgba color, Rgba outline)
+    {
+        if (text.Length == 0 || px < 1f || color.A == 0) return;
+        var font = FontFor(px);
+        var native = cache.Get(text, version);
+        float spacing = px * 0.02f;
+        if (cache.MeasuredSize != px)
+        {
+            cache.Measured = Raylib.MeasureTextEx(font, native, px, spacing);
+            cache.MeasuredSize = px;
+        }
+        var size = cache.Measured;
+        float x = align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - size.X,
+            _ => r.X + (r.Width - size.X) * 0.5f,
+        };
+        var at = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) * 0.5f));
+        if (outline.A > 0)
+        {
+            float o = MathF.Max(1f, MathF.Round(px * 0.05f));
+            var oc = SceneRenderer.ToColor(outline);
+            Raylib.DrawTextEx(font, native, at + new Vector2(0, o * 1.4f), px, spacing, oc);
+            Raylib.DrawTextEx(font, native, at + new Vector2(-o, 0), px, spacing, oc);
+            Raylib.DrawTextEx(font, native, at + new Vector2(o, 0), px, spacing, oc);
+            Raylib.DrawTextEx(font, native, at + new Vector2(0, -o), px, spacing, oc);
+        }
+        Raylib.DrawTextEx(font, native, at, px, spacing, SceneRenderer.ToColor(color));
+    }
+
+    /// <summary>Forgets cached text of widgets that are gone, so a long run does not keep them.</summary>
+    public void Prune()
+    {
+        List<Widget>? gone = null;
+        foreach (var kv in _texts)
+            if (kv.Key.IsDestroyed) (gone ??= new List<Widget>()).Add(kv.Key);
+        if (gone == null) return;
+        foreach (var w in gone) { _texts[w].Dispose(); _texts.Remove(w); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _texts.Values) c.Dispose();
+        _texts.Clear();
+        _pauseTitle.Dispose();
+        _pauseHint.Dispose();
+        if (_ownFonts) foreach (var f in _fonts) Raylib.UnloadFont(f);
+    }
+}
