@@ -57,7 +57,7 @@ internal sealed class ObjectCloner
             // properties first: their setters may notify listeners, which the copy does not have yet
             foreach (var p in members.Properties)
             {
-                if (typeof(Delegate).IsAssignableFrom(p.Type)) continue;
+                if (IsCodeOnly(p.Type)) continue;
                 p.Set(to, Remap(p.Get(from)));
             }
             foreach (var f in members.Fields) CopyMember(f, from, to);
@@ -67,8 +67,15 @@ internal sealed class ObjectCloner
     private void CopyMember(MemberBinding f, object from, object to)
     {
         // code-made listeners belong to the original
-        if (typeof(Delegate).IsAssignableFrom(f.Type)) return;
+        if (IsCodeOnly(f.Type)) return;
         f.Set(to, Copy(f.Get(from)));
+    }
+
+    private static bool IsCodeOnly(Type type)
+    {
+        if (typeof(Delegate).IsAssignableFrom(type)) return true;
+        if (type.IsArray) return typeof(Delegate).IsAssignableFrom(type.GetElementType());
+        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && typeof(Delegate).IsAssignableFrom(type.GetGenericArguments()[0]);
     }
 
     private object? Remap(object? value) =>
@@ -109,7 +116,7 @@ internal sealed class ObjectCloner
             _map[value] = copy;
             foreach (var f in members.Fields) CopyMember(f, value, copy);
             foreach (var p in members.Properties)
-                if (!typeof(Delegate).IsAssignableFrom(p.Type)) p.Set(copy, Remap(p.Get(value)));
+                if (!IsCodeOnly(p.Type)) p.Set(copy, Remap(p.Get(value)));
             return copy;
         }
         return value;

@@ -50,6 +50,7 @@ internal class FxProbe : Component
     public FxChannel? channel;
     public Template? spawn;
     public UiEvent onHit = new();
+    public List<Action> onDone = new();
     [Setting] private int secret = 1;
     private int _notASetting = 3;
     public string Caption { get; set; } = "";

@@ -32,7 +32,9 @@ public class TemplateInstantiationTests
               "components": [ { "type": "FxProbe", "title": "stage", "buddy": { "ref": "" }, "enabled": false } ],
               "children": [
                 { "name": "Anchors", "children": [ { "name": "A", "position": [1, 0, 0] }, { "name": "B", "active": false } ] },
-                { "template": "Prefabs/Gate", "name": "Gate1", "position": [0, 0, 5], "set": { "FxProbe.hp": 11, "Door/FxOther.value": 42 } }
+                { "template": "Prefabs/Gate", "name": "Gate1", "position": [0, 0, 5],
+                  "set": { "FxProbe.hp": 11, "Door/FxOther.value": 42, "FxProbe.target": { "ref": "Stage_1/Anchors" } },
+                  "components": [ { "type": "FxOther", "value": 5 } ], "children": [ { "name": "Sign" } ] }
               ] }
           ]
         }
@@ -75,6 +77,10 @@ public class TemplateInstantiationTests
         var gateProbe = gate.GetComponent<FxProbe>()!;
         Assert.Equal(("Gate", 12, "gate", 11, 42), (gate.Tag, gate.Layer, gateProbe.title, gateProbe.hp, gate.Transform.Find("Door")!.SceneObject.GetComponent<FxOther>()!.value));
         Assert.Same(root.channel, gateProbe.channel);
+        Assert.Same(root.target, gateProbe.target); // an override's reference is read in the outer template
+        Assert.Same(gateProbe, gateProbe.GetComponent<FxProbe>());
+        Assert.Equal(5, gate.GetComponent<FxOther>()!.value); // added on top of the nested copy's own
+        Assert.Equal(new[] { "Door", "Sign" }, new[] { gate.Transform.GetChild(0).Name, gate.Transform.GetChild(1).Name });
 
         // placement: the root at the given point, children at their local placement, "active" and "enabled" kept
         Assert.Equal(Vector3.Zero, level.Transform.Position);
