@@ -89,7 +89,7 @@ public sealed class ContentLibrary
     {
         var asset = LoadAssetFor(path, path, JsonPaths.Root);
         if (asset == null) return null;
-        return asset as T ?? throw new ContentException(asset.AssetPath, JsonPaths.Root, $"asset '{path}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
+        return asset as T ?? throw new ContentException(AssetFileName(path), "$.type", $"asset '{path}' is a {asset.GetType().Name}, not a {typeof(T).Name}");
     }
 
     internal string AssetFileName(string path) => (path.StartsWith("Settings/", StringComparison.Ordinal) ? path : "Assets/" + path) + ".json";
@@ -122,10 +122,11 @@ public sealed class ContentLibrary
                 ValueReader.BindObject(asset, members, e, new ReadContext(this, file, null), JsonPaths.Root, skip: "type");
                 asset.OnLoaded();
             }
-            catch
+            catch (Exception x)
             {
                 _assets.Remove(full);
-                throw;
+                if (x is ContentException) throw;
+                throw new ContentException(file, JsonPaths.Root, $"{name}.OnLoaded failed: {x.Message}", x);
             }
             return asset;
         }

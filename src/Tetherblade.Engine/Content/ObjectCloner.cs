@@ -71,12 +71,9 @@ internal sealed class ObjectCloner
         f.Set(to, Copy(f.Get(from)));
     }
 
-    private static bool IsCodeOnly(Type type)
-    {
-        if (typeof(Delegate).IsAssignableFrom(type)) return true;
-        if (type.IsArray) return typeof(Delegate).IsAssignableFrom(type.GetElementType());
-        return type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) && typeof(Delegate).IsAssignableFrom(type.GetGenericArguments()[0]);
-    }
+    /// <summary>Members content could not have set (callbacks, dictionaries, services) keep the copy's own
+    /// initial value: sharing them would tie the copy to the original's run-time state.</summary>
+    private static bool IsCodeOnly(Type type) => !ValueReader.IsSupported(type);
 
     private object? Remap(object? value) =>
         value != null && (value is SceneObject || value is Transform || value is Component) && _map.TryGetValue(value, out var mapped) ? mapped : value;

@@ -69,9 +69,10 @@ internal sealed class TemplateBuilder
             var target = p.Target ?? FindOverrideTarget(p, ctx);
             var value = ValueReader.Read(p.Field.Member.Type, p.Field.Value, ctx, p.Field.JsonPath);
             try { p.Field.Member.Set(target, value); }
-            catch (System.Reflection.TargetInvocationException e)
+            catch (Exception e) when (e is not ContentException)
             {
-                throw new ContentException(p.File, p.Field.JsonPath, $"setting {p.Field.Member.Name} failed: {e.InnerException?.Message}", e.InnerException);
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } x } ? x : e;
+                throw new ContentException(p.File, p.Field.JsonPath, $"setting {p.Field.Member.Name} failed: {inner.Message}", inner);
             }
         }
         _pending.Clear();

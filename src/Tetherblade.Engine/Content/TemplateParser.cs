@@ -111,7 +111,8 @@ internal sealed class TemplateParser
             string typeName = member[..dot], fieldName = member[(dot + 1)..];
             var type = ContentTypes.Find(typeName);
             if (type == null || !typeof(Component).IsAssignableFrom(type)) throw Fail(at, $"unknown component type '{typeName}'");
-            var m = TypeMembers.Of(type).Find(fieldName) ?? throw Fail(at, $"unknown field '{fieldName}' on {type.Name}");
+            var m = TypeMembers.Of(type).Find(fieldName) ?? (fieldName == "enabled" ? TypeMembers.ComponentEnabled : null)
+                ?? throw Fail(at, $"unknown field '{fieldName}' on {type.Name}");
             node.Overrides.Add(new FieldOverride
             {
                 ObjectPath = objectPath,

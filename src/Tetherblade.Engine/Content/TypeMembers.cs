@@ -52,6 +52,10 @@ internal sealed class TypeMembers
     public IReadOnlyList<MemberBinding> Fields => _fields;
     public IReadOnlyList<MemberBinding> Properties => _properties;
 
+    /// <summary>A component's enabled flag as a member, so nested copies can switch components off with "set".</summary>
+    public static readonly MemberBinding ComponentEnabled = new("enabled", typeof(bool),
+        static o => ((Component)o).Enabled, static (o, v) => ((Component)o).SetEnabledSilently((bool)v!));
+
     public static TypeMembers Of(Type type) => Cache.GetOrAdd(type, static t => new TypeMembers(t));
 
     public MemberBinding? Find(string name) => _byName.TryGetValue(name, out var b) ? b : null;

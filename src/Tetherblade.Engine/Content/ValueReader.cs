@@ -40,6 +40,7 @@ internal static class ValueReader
             || typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type))
             throw Fail(ctx, path, $"{Describe(type)} takes a reference ({ReferenceHint(type)}) or null, not {Kind(v)}");
         if (typeof(Delegate).IsAssignableFrom(type)) throw Fail(ctx, path, $"{Describe(type)} is set in code, not in content");
+        if ((type.IsArray || type.IsGenericType) && !IsSupported(type)) throw Fail(ctx, path, $"{Describe(type)} cannot be set from content");
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
@@ -77,9 +78,32 @@ internal static class ValueReader
             if (skip != null && p.NameEquals(skip)) continue;
             string at = JsonPaths.Member(path, p.Name);
             var m = members.Find(p.Name) ?? throw Fail(ctx, at, $"unknown field '{p.Name}' on {members.Type.Name}");
-            m.Set(target, Read(m.Type, p.Value, ctx, at));
+            var value = Read(m.Type, p.Value, ctx, at);
+            try { m.Set(target, value); }
+            catch (Exception e) when (e is not ContentException)
+            {
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } x } ? x : e;
+                throw Fail(ctx, at, $"setting {m.Name} failed: {inner.Message}");
+            }
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Supported = new();
+
+    /// <summary>Whether content can write a value of this type at all (so an empty list of callbacks is refused too).</summary>
+    public static bool IsSupported(Type type) => Supported.GetOrAdd(type, static t =>
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string) || t == typeof(bool) || t == typeof(decimal) || t.IsEnum) return true;
+        if (t.IsPrimitive) return t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr);
+        if (t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Rgba)) return true;
+        if (t == typeof(Template) || t == typeof(SceneObject) || t == typeof(Transform)) return true;
+        if (typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t)) return true;
+        if (typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (t.IsArray) return t.GetArrayRank() == 1 && IsSupported(t.GetElementType()!);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsSupported(t.GetGenericArguments()[0]);
+        return IsPlain(t);
+    });
 
     /// <summary>Classes and structs of the game or engine whose fields content can fill in.</summary>
     public static bool IsPlain(Type type)
@@ -178,23 +202,28 @@ internal static class ValueReader
     private static object ReadNumber(Type type, JsonElement v, in ReadContext ctx, string path)
     {
         if (v.ValueKind != JsonValueKind.Number) throw Wrong(ctx, path, type, v);
-        object? r = null;
-        switch (Type.GetTypeCode(type))
+        var code = Type.GetTypeCode(type);
+        switch (code)
         {
-            case TypeCode.Single: { double d = v.GetDouble(); if (Math.Abs(d) <= float.MaxValue) r = (float)d; break; }
-            case TypeCode.Double: r = v.GetDouble(); break;
-            case TypeCode.Decimal: if (v.TryGetDecimal(out var m)) r = m; break;
-            case TypeCode.Int32: if (v.TryGetInt32(out var i)) r = i; break;
-            case TypeCode.Int64: if (v.TryGetInt64(out var l)) r = l; break;
-            case TypeCode.Int16: if (v.TryGetInt16(out var s)) r = s; break;
-            case TypeCode.Byte: if (v.TryGetByte(out var b)) r = b; break;
-            case TypeCode.SByte: if (v.TryGetSByte(out var sb)) r = sb; break;
-            case TypeCode.UInt32: if (v.TryGetUInt32(out var ui)) r = ui; break;
-            case TypeCode.UInt64: if (v.TryGetUInt64(out var ul)) r = ul; break;
-            case TypeCode.UInt16: if (v.TryGetUInt16(out var us)) r = us; break;
+            case TypeCode.Single:
+            {
+                double d = v.GetDouble();
+                return Math.Abs(d) <= float.MaxValue ? (float)d : throw Fail(ctx, path, $"{v.GetRawText()} does not fit in float");
+            }
+            case TypeCode.Double: return v.GetDouble();
+            case TypeCode.Decimal: return v.TryGetDecimal(out var m) ? m : throw Fail(ctx, path, $"{v.GetRawText()} does not fit in decimal");
+            case TypeCode.Int32: case TypeCode.Int64: case TypeCode.Int16: case TypeCode.Byte:
+            case TypeCode.SByte: case TypeCode.UInt32: case TypeCode.UInt64: case TypeCode.UInt16:
+            {
+                // whole numbers only, though "3.0" and "1e3" are whole
+                if (!v.TryGetDecimal(out var whole))
+                    throw Fail(ctx, path, $"{v.GetRawText()} does not fit in {Describe(type)}");
+                if (whole != decimal.Truncate(whole)) throw Fail(ctx, path, $"{v.GetRawText()} is not a whole number, as {Describe(type)} needs");
+                try { return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture); }
+                catch (OverflowException) { throw Fail(ctx, path, $"{v.GetRawText()} does not fit in {Describe(type)}"); }
+            }
             default: throw Fail(ctx, path, $"{Describe(type)} cannot be set from content");
         }
-        return r ?? throw Fail(ctx, path, $"{v.GetRawText()} does not fit in {Describe(type)}");
     }
 
     private static float[] Floats(JsonElement v, int min, int max, in ReadContext ctx, string path, Type type)

@@ -31,6 +31,7 @@ public class ObjectCopyTests
         var original = prefab.GetComponent<FxProbe>()!;
         original.SetNotASetting(99);
         original.onDone.Add(original.Hit);
+        original.cache["seen"] = 1;
         original.updates = 7; // a public field is a setting and is copied, as content would have set it
 
         var copy = Instantiate(prefab, pool.Transform, new Vector3(1, 2, 3), Quaternion.Identity);
@@ -51,6 +52,7 @@ public class ObjectCopyTests
         Assert.Equal((2, new Vector3(1, 2, 3)), (probe.settings.count, probe.settings.points[0]));
         Assert.Equal((7, 3), (probe.updates, probe.NotASetting));
         Assert.Empty(probe.onDone); // listeners added in code stay with the original
+        Assert.Empty(probe.cache); // and so does run-time state content cannot write
         Assert.False(copy.GetComponent<FxOther>()!.Enabled);
         Assert.Equal(4, copy.GetComponent<FxOther>()!.value);
 

@@ -33,7 +33,7 @@ public class TemplateInstantiationTests
               "children": [
                 { "name": "Anchors", "children": [ { "name": "A", "position": [1, 0, 0] }, { "name": "B", "active": false } ] },
                 { "template": "Prefabs/Gate", "name": "Gate1", "position": [0, 0, 5],
-                  "set": { "FxProbe.hp": 11, "Door/FxOther.value": 42, "FxProbe.target": { "ref": "Stage_1/Anchors" } },
+                  "set": { "FxProbe.hp": 11, "Door/FxOther.value": 42, "Door/FxOther.enabled": false, "FxProbe.target": { "ref": "Stage_1/Anchors" } },
                   "components": [ { "type": "FxOther", "value": 5 } ], "children": [ { "name": "Sign" } ] }
               ] }
           ]
@@ -77,6 +77,7 @@ public class TemplateInstantiationTests
         var gateProbe = gate.GetComponent<FxProbe>()!;
         Assert.Equal(("Gate", 12, "gate", 11, 42), (gate.Tag, gate.Layer, gateProbe.title, gateProbe.hp, gate.Transform.Find("Door")!.SceneObject.GetComponent<FxOther>()!.value));
         Assert.Same(root.channel, gateProbe.channel);
+        Assert.False(gate.Transform.Find("Door")!.SceneObject.GetComponent<FxOther>()!.Enabled);
         Assert.Same(root.target, gateProbe.target); // an override's reference is read in the outer template
         Assert.Same(gateProbe, gateProbe.GetComponent<FxProbe>());
         Assert.Equal(5, gate.GetComponent<FxOther>()!.value); // added on top of the nested copy's own
@@ -169,5 +170,31 @@ public class TemplateInstantiationTests
         Assert.Equal(5, hero.buddy.updates);
         Assert.False(host.StepUntil(() => false, 7));
         Assert.Equal(14 + 5 + 7, host.FrameCount);
+    }
+
+    public static TheoryData<string, string, object> Accepted => new()
+    {
+        { "hp", "3.0", 3 },
+        { "hp", "1e3", 1000 },
+        { "hp", "-4", -4 },
+        { "weight", "1e-3", 0.001 },
+        { "mood", "\"Sleepy\"", FxMood.Sleepy },
+        { "tint", "[0, 0, 0, 0.5]", new Rgba(0, 0, 0, 128) },
+        { "tint", "\"#0A0B0C\"", new Rgba(10, 11, 12) },
+        { "turn", "[0, 0, 0, 2]", Quaternion.Identity },
+        { "title", "null", null! },
+        { "buddy", "null", null! },
+    };
+
+    [Theory]
+    [MemberData(nameof(Accepted))]
+    public void Values_take_every_written_form_of_their_kind(string field, string json, object? expected)
+    {
+        using var content = new TempContent().Write("Prefabs/One.json", $$"""{ "components": [ { "type": "FxProbe", "{{field}}": {{json}} } ] }""");
+        var host = content.Host();
+
+        var probe = host.Content.LoadTemplate("Prefabs/One")!.Instantiate(host.Scene).GetComponent<FxProbe>()!;
+
+        Assert.Equal(expected, typeof(FxProbe).GetField(field)!.GetValue(probe));
     }
 }
