@@ -50,9 +50,10 @@ public sealed class PhysicsWorld
     private int _bodiedCount;
     private int[] _oversizeList = new int[8];
     private int _oversizeCount;
-    private long[] _cellKeys = new long[256];
-    private int[] _cellVals = new int[256];
-    private int _cellCount;
+    private readonly CellTable _statics = new();
+    private readonly CellTable _movers = new();
+    private bool _staticDirty = true;
+    private float _staticCellSize = 1f;
     private long[] _pairs = new long[256];
     private int _pairCount;
     private Collider[] _sweptA = new Collider[8];
@@ -99,6 +100,7 @@ public sealed class PhysicsWorld
         c.Serial = _nextSerial++;
         c.Index = _colliders.Count;
         _colliders.Add(c);
+        _staticDirty = true;
     }
 
     internal void Unregister(Collider c)
@@ -107,6 +109,7 @@ public sealed class PhysicsWorld
         if ((uint)c.Index < (uint)_colliders.Count && _colliders[c.Index] == c) _colliders[c.Index] = null;
         else _colliders.Remove(c);
         _collidersHaveHoles = true;
+        _staticDirty = true;
         c.World = null;
         c.Index = -1;
         EndContactsOf(c);
@@ -119,6 +122,7 @@ public sealed class PhysicsWorld
         b.Index = _bodies.Count;
         _bodies.Add(b);
         BodyEpoch++;
+        _staticDirty = true;
     }
 
     internal void Unregister(RigidBody b)
@@ -130,6 +134,7 @@ public sealed class PhysicsWorld
         b.World = null;
         b.Index = -1;
         BodyEpoch++;
+        _staticDirty = true;
     }
 
     /// <summary>A collider leaving ends its contacts: pairs whose enter ran owe an exit, delivered with the
@@ -226,6 +231,7 @@ public sealed class PhysicsWorld
             _bounds = new Bounds[size];
             _oversize = new bool[size];
             _bodied = new int[size];
+            _staticDirty = true;
         }
         _bodiedCount = 0;
         for (int i = 0; i < n; i++)
@@ -243,7 +249,9 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (c == null) continue;
-            _bounds[i] = c.Shape.Bounds.Expand(c.isTrigger ? 0f : contactOffset * 0.5f);
+            var b = c.Shape.Bounds.Expand(c.isTrigger ? 0f : contactOffset * 0.5f);
+            if (_bodyOf[i] == null && !_staticDirty && (b.Min != _bounds[i].Min || b.Max != _bounds[i].Max)) _staticDirty = true;
+            _bounds[i] = b;
         }
     }
 
@@ -458,23 +466,58 @@ public sealed class PhysicsWorld
     private static long CellKey(int x, int y, int z) =>
         ((long)(x + CellBias) << 42) | ((long)(y + CellBias) << 21) | (long)(z + CellBias);
 
+    private void CellRange(in Bounds b, float inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1)
+    {
+        x0 = CellOf(b.Min.X, inv); x1 = CellOf(b.Max.X, inv);
+        y0 = CellOf(b.Min.Y, inv); y1 = CellOf(b.Max.Y, inv);
+        z0 = CellOf(b.Min.Z, inv); z1 = CellOf(b.Max.Z, inv);
+    }
+
+    private static bool IsOversize(int x0, int x1, int y0, int y1, int z0, int z1) =>
+        (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider;
+
+    /// <summary>A pair sharing several cells is taken only in the cell that holds the corner of their overlap.</summary>
+    private static bool OwnsPair(long key, in Bounds a, in Bounds b, float inv)
+    {
+        Vector3 m = Vector3.Max(a.Min, b.Min);
+        return CellKey(CellOf(m.X, inv), CellOf(m.Y, inv), CellOf(m.Z, inv)) == key;
+    }
+
     private void GridPairs()
     {
         _pairCount = 0;
-        _cellCount = 0;
         _oversizeCount = 0;
-        float inv = 1f / ChooseCellSize();
+        float size = ChooseCellSize();
+        // static colliders stay in their table until one of them changes; a drifting cell size rebuilds it
+        if (!_staticDirty && (size > _staticCellSize * 1.25f || size < _staticCellSize * 0.8f)) _staticDirty = true;
+        if (_staticDirty) size = _staticCellSize = size;
+        else size = _staticCellSize;
+        float inv = 1f / size;
         int n = _colliders.Count;
+
+        if (_staticDirty)
+        {
+            _statics.Clear(n * 4);
+            for (int i = 0; i < n; i++)
+            {
+                if (_colliders[i] == null || _bodyOf[i] != null) continue;
+                CellRange(_bounds[i], inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
+                if (IsOversize(x0, x1, y0, y1, z0, z1)) continue;
+                for (int x = x0; x <= x1; x++)
+                    for (int y = y0; y <= y1; y++)
+                        for (int z = z0; z <= z1; z++)
+                            _statics.Add(CellKey(x, y, z), i);
+            }
+            _staticDirty = false;
+        }
+
+        _movers.Clear(_bodiedCount * 4);
         for (int i = 0; i < n; i++)
         {
             _oversize[i] = false;
             if (_colliders[i] == null) continue;
-            ref readonly var b = ref _bounds[i];
-            int x0 = CellOf(b.Min.X, inv), x1 = CellOf(b.Max.X, inv);
-            int y0 = CellOf(b.Min.Y, inv), y1 = CellOf(b.Max.Y, inv);
-            int z0 = CellOf(b.Min.Z, inv), z1 = CellOf(b.Max.Z, inv);
-            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-            if (cells > MaxCellsPerCollider)
+            CellRange(_bounds[i], inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
+            if (IsOversize(x0, x1, y0, y1, z0, z1))
             {
                 // big things (floors, long walls) are tested against the bodies directly
                 _oversize[i] = true;
@@ -482,57 +525,62 @@ public sealed class PhysicsWorld
                 _oversizeList[_oversizeCount++] = i;
                 continue;
             }
-            if (_cellCount + cells > _cellKeys.Length)
-            {
-                int size = Math.Max(_cellKeys.Length * 2, _cellCount + (int)cells);
-                Array.Resize(ref _cellKeys, size);
-                Array.Resize(ref _cellVals, size);
-            }
+            if (_bodyOf[i] == null) continue;
+            ref readonly var bi = ref _bounds[i];
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                     {
-                        _cellKeys[_cellCount] = CellKey(x, y, z);
-                        _cellVals[_cellCount++] = i;
+                        long key = CellKey(x, y, z);
+                        _movers.Add(key, i);
+                        for (int e = _statics.Head(key); e >= 0; e = _statics.Next(e))
+                        {
+                            int s = _statics.Value(e);
+                            ref readonly var bs = ref _bounds[s];
+                            if (bi.Intersects(bs) && OwnsPair(key, bi, bs, inv)) AddPair(i, s);
+                        }
                     }
         }
-        Array.Sort(_cellKeys, _cellVals, 0, _cellCount);
 
-        for (int start = 0; start < _cellCount;)
+        for (int c = 0; c < _movers.OccupiedCount; c++)
         {
-            long key = _cellKeys[start];
-            int end = start + 1;
-            while (end < _cellCount && _cellKeys[end] == key) end++;
-            for (int p = start; p < end; p++)
+            long key = _movers.OccupiedKey(c);
+            for (int p = _movers.OccupiedHead(c); p >= 0; p = _movers.Next(p))
             {
-                int a = _cellVals[p];
-                bool ba = _bodyOf[a] != null;
-                for (int q = p + 1; q < end; q++)
+                int a = _movers.Value(p);
+                ref readonly var ba = ref _bounds[a];
+                for (int q = _movers.Next(p); q >= 0; q = _movers.Next(q))
                 {
-                    int b = _cellVals[q];
-                    if (!ba && _bodyOf[b] == null) continue;
-                    ref readonly var A = ref _bounds[a];
-                    ref readonly var B = ref _bounds[b];
-                    if (!A.Intersects(B)) continue;
-                    // a pair sharing several cells is taken only in the cell holding the corner of their overlap
-                    Vector3 m = Vector3.Max(A.Min, B.Min);
-                    if (CellKey(CellOf(m.X, inv), CellOf(m.Y, inv), CellOf(m.Z, inv)) != key) continue;
-                    AddPair(a, b);
+                    int b = _movers.Value(q);
+                    ref readonly var bb = ref _bounds[b];
+                    if (ba.Intersects(bb) && OwnsPair(key, ba, bb, inv)) AddPair(a, b);
                 }
             }
-            start = end;
         }
 
         for (int k = 0; k < _oversizeCount; k++)
         {
             int o = _oversizeList[k];
-            bool bo = _bodyOf[o] != null;
-            for (int m = 0; m < _bodiedCount; m++)
+            ref readonly var bo = ref _bounds[o];
+            if (_bodyOf[o] != null)
             {
-                int i = _bodied[m];
-                if (i == o || _colliders[i] == null) continue;
-                if (_oversize[i] && bo && i < o) continue; // two big bodied colliders: taken once
-                if (_bounds[o].Intersects(_bounds[i])) AddPair(o, i);
+                // a big body meets everything; against another big body the lower index takes the pair
+                for (int i = 0; i < n; i++)
+                {
+                    if (i == o || _colliders[i] == null) continue;
+                    if (_oversize[i] && _bodyOf[i] != null && i < o) continue;
+                    if (bo.Intersects(_bounds[i])) AddPair(o, i);
+                }
+            }
+            else
+            {
+                // a big static thing meets the bodies; big bodies found it themselves
+                for (int m = 0; m < _bodiedCount; m++)
+                {
+                    int i = _bodied[m];
+                    if (_colliders[i] == null || _oversize[i]) continue;
+                    if (bo.Intersects(_bounds[i])) AddPair(o, i);
+                }
             }
         }
         Array.Sort(_pairs, 0, _pairCount);
