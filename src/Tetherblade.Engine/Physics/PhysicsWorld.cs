@@ -133,6 +133,12 @@ public sealed class PhysicsWorld
         _bodiesHaveHoles = true;
         b.World = null;
         b.Index = -1;
+        // a request made before the body left play must not act when it comes back
+        b.PendingVelocityChange = Vector3.Zero;
+        b.PendingAcceleration = Vector3.Zero;
+        b.HasMovePosition = false;
+        b.HasMoveRotation = false;
+        b.KinematicVelocity = Vector3.Zero;
         BodyEpoch++;
         _staticDirty = true;
     }

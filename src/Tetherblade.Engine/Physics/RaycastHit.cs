@@ -11,7 +11,7 @@ public struct RaycastHit
     public Collider? collider;
 
     /// <summary>The body the collider belongs to, if any.</summary>
-    public readonly RigidBody? rigidBody => collider?.AttachedBody;
+    public readonly RigidBody? body => collider?.AttachedBody;
 
     public readonly SceneObject? sceneObject => collider?.SceneObject;
 

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tetherblade.Engine;
+
+namespace Tetherblade.Engine.Tests.Physics;
+
+public class BodyTests
+{
+    /// <summary>Asks for an impulse and a move in Update, and notes what the body shows at each point.</summary>
+    private sealed class Asker : Component
+    {
+        public RigidBody Body = null!;
+        public int Frame;
+        public Vector3 VelocityAfterAsking, PositionAfterAsking;
+
+        protected internal override void Update()
+        {
+            if (++Frame != 2) return;
+            Body.AddImpulse(new Vector3(0, 0, 8));
+            Body.MovePosition(new Vector3(5, 0, 0));
+            VelocityAfterAsking = Body.Velocity;
+            PositionAfterAsking = Body.Position;
+        }
+    }
+
+    [Fact]
+    public void Impulse_and_move_position_act_at_the_next_physics_step_not_before()
+    {
+        var f = new PhysicsFixture();
+        var o = f.Object("runner", Vector3.Zero);
+        var body = o.AddComponent<RigidBody>();
+        body.useGravity = false;
+        body.mass = 4f;
+        var asker = o.AddComponent<Asker>();
+        asker.Body = body;
+
+        f.Scene.Step(0.02f);           // frame 1
+        f.Scene.Step(0.01f);           // frame 2 asks; no physics step in this frame
+        Assert.Equal(Vector3.Zero, asker.VelocityAfterAsking);
+        Assert.Equal(Vector3.Zero, asker.PositionAfterAsking);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(Vector3.Zero, body.Position);
+
+        f.Scene.Step(0.01f);           // the step: Δv = 8 / 4, moved to (5, 0, 0), then one step of flight
+        Assert.Equal(new Vector3(0, 0, 2), body.Velocity);
+        Assert.Equal(5f, body.Position.X, 5);
+        Assert.Equal(2f * 0.02f, body.Position.Z, 5);
+
+        f.Scene.Step(0.02f);           // asked once, acts once
+        Assert.Equal(new Vector3(0, 0, 2), body.Velocity);
+        Assert.Equal(5f, body.Position.X, 5);
+    }
+
+    [Fact]
+    public void Force_modes_divide_by_mass_where_they_should()
+    {
+        var f = new PhysicsFixture();
+        var body = PhysicsFixture.Body(f.Ball("b", Vector3.Zero));
+        body.mass = 2f;
+        body.AddForce(new Vector3(10, 0, 0));                              // 10 N over 0.02 s on 2 kg
+        body.AddForce(new Vector3(0, 10, 0), ForceMode.Acceleration);      // 10 u/s² over 0.02 s
+        body.AddForce(new Vector3(0, 0, 10), ForceMode.Impulse);           // 10 / 2
+        body.AddForce(new Vector3(0, 0, 1), ForceMode.VelocityChange);     // + 1
+        f.Steps(1);
+        Assert.True(Vector3.Distance(new Vector3(0.1f, 0.2f, 6f), body.Velocity) < 1e-5f, $"{body.Velocity}");
+    }
+
+    [Fact]
+    public void Gravity_pulls_down_unless_switched_off_and_frozen_axes_do_not_move()
+    {
+        var f = new PhysicsFixture();
+        var falling = PhysicsFixture.Body(f.Ball("falling", Vector3.Zero), gravity: true);
+        var floating = PhysicsFixture.Body(f.Ball("floating", new Vector3(10, 0, 0)), gravity: false);
+        var pinned = PhysicsFixture.Body(f.Ball("pinned", new Vector3(20, 0, 0)), new Vector3(3, 4, 5), gravity: true);
+        pinned.constraints = RigidBodyConstraints.FreezePositionY | RigidBodyConstraints.FreezeRotation;
+        pinned.AngularVelocity = new Vector3(1, 2, 3);
+        pinned.AddImpulse(new Vector3(0, 7, 0));
+        var spinner = PhysicsFixture.Body(f.Ball("spinner", new Vector3(30, 0, 0)));
+        spinner.AngularVelocity = new Vector3(0, MathF.PI, 0); // half a turn a second
+
+        f.Steps(50);
+
+        Assert.Equal(-9.81f, falling.Velocity.Y, 3);
+        Assert.Equal(0f, floating.Velocity.Y);
+        Assert.Equal(0f, pinned.Position.Y);
+        Assert.Equal(new Vector3(20 + 3, 0, 5), pinned.Position, new Vector3Comparer(1e-3f));
+        Assert.Equal(Vector3.Zero, pinned.AngularVelocity);
+        Assert.Equal(Quaternion.Identity, pinned.Rotation);
+        // after one second at π/s about up (less a little angular drag) it faces about −z
+        Assert.True(spinner.Transform.Forward.Z < -0.99f, $"forward {spinner.Transform.Forward}");
+    }
+
+    [Fact]
+    public void The_centre_of_mass_resets_to_the_middle_of_the_solid_colliders()
+    {
+        var f = new PhysicsFixture();
+        var o = f.Object("figure", new Vector3(5, 0, 0));
+        var body = o.AddComponent<RigidBody>();
+        o.AddComponent<BoxCollider>().center = new Vector3(0, 1, 0);
+        var sensor = f.Scene.CreateObject("sensor", o).AddComponent<SphereCollider>();
+        sensor.isTrigger = true;
+        sensor.radius = 5f;
+        sensor.center = new Vector3(0, 0, 9);
+        body.CenterOfMass = new Vector3(3, 3, 3);
+
+        body.ResetCenterOfMass();
+
+        Assert.Equal(new Vector3(0, 1, 0), body.CenterOfMass);
+        Assert.Equal(new Vector3(5, 1, 0), body.WorldCenterOfMass);
+    }
+}
