@@ -1,5 +1,6 @@
 using Tetherblade.Desktop.Cli;
 using Tetherblade.Desktop.Hosting;
+using Tetherblade.Engine;
 
 namespace Tetherblade.Desktop;
 
@@ -19,6 +20,15 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
+        }
+        catch (ContentException e)
+        {
+            // bad content names the file, the place in it and what is wrong
+            Console.Error.WriteLine($"Tetherblade: {e.Message}");
+            return 1;
+        }
     }
 }

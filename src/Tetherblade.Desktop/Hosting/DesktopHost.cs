@@ -24,9 +24,13 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         using var audio = new RaylibAudio(log);
         var platform = new Platform { Display = display, Audio = audio, Haptics = new GamepadHaptics() };
-        var scene = GameSetup.CreateScene(o, platform, log);
+        GameSetup.RegisterContentTypes();
+        GameSetup.Configure(platform, o, log);
+        var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = GameSetup.ContentRoot });
+        var content = ContentLibrary.For(GameSetup.ContentRoot);
+        scene.SetService(content);
         var ui = new UiSystem(scene, pointer);
-        GameSetup.Populate(scene, o);
+        GameSetup.Populate(scene, content, GameSetup.ChooseScene(o, content.Root), o);
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
         if (scene.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;

@@ -4,29 +4,77 @@ using Tetherblade.Engine;
 
 namespace Tetherblade.Desktop.Hosting;
 
-/// <summary>Builds the scene a run plays, the same way for the window and headless.</summary>
+/// <summary>Prepares what a run plays, the same way for the window and headless.</summary>
 public static class GameSetup
 {
-    /// <summary>The content folder shipped beside the executable.</summary>
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+    public const string MainScene = "Scenes/Main";
+    public const string ShowcaseScenePath = "Scenes/Showcase";
 
-    public static Scene CreateScene(LaunchOptions options, Platform platform, LogBook log)
+    /// <summary>Keys under which the command line's game choices reach the game through
+    /// <see cref="Platform.Settings"/>; absent when not given.</summary>
+    public const string LevelKey = "launch.level", CheatsKey = "launch.cheats", AutoplayKey = "launch.autoplay";
+
+    public static string ContentRoot => ContentLibrary.DefaultRoot;
+
+    /// <summary>Makes the content types of the game and of this front end known (once per process).</summary>
+    public static void RegisterContentTypes()
     {
-        platform.DataFolder = DataFolders.ResolveForThisMachine(options.DataDir);
+        ContentTypes.Register(typeof(Tetherblade.Game.Autoplay.RunStats).Assembly);
+        ContentTypes.Register(typeof(GameSetup).Assembly);
+    }
+
+    /// <summary>Fills the platform from the options: data folder, launch choices.</summary>
+    public static void Configure(Platform platform, LaunchOptions o, LogBook log)
+    {
+        platform.DataFolder = DataFolders.ResolveForThisMachine(o.DataDir);
         try { Directory.CreateDirectory(platform.DataFolder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"cannot create the data folder '{platform.DataFolder}': {e.Message}; progress will not be saved");
         }
-        return new Scene(new SceneOptions { Seed = options.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = ContentRoot });
+        if (o.Level is int level) platform.Settings.SetInt(LevelKey, level);
+        if (o.Cheats) platform.Settings.SetInt(CheatsKey, 1);
+        if (o.Autoplay) platform.Settings.SetInt(AutoplayKey, 1);
     }
 
-    /// <summary>Fills the scene: the game's main scene when the content has one, else the showcase.</summary>
-    public static string Populate(Scene scene, LaunchOptions options)
+    /// <summary>The scene to run: the one asked for, else the game's main scene when content has it,
+    /// else the showcase.</summary>
+    public static string ChooseScene(LaunchOptions o, string contentRoot)
     {
-        if (options.Scene != null && options.Scene != "Scenes/Showcase")
-            throw new ArgumentException($"no scene '{options.Scene}': this build can run Scenes/Showcase");
-        ShowcaseScene.Build(scene);
-        return "Scenes/Showcase";
+        if (o.Scene != null) return o.Scene;
+        return File.Exists(Path.Combine(contentRoot, MainScene + ".json")) ? MainScene : ShowcaseScenePath;
+    }
+
+    /// <summary>Loads the chosen scene into <paramref name="scene"/>; the showcase is built in code when its
+    /// file is missing. Then attaches the built-in player when asked for.</summary>
+    public static void Populate(Scene scene, ContentLibrary content, string path, LaunchOptions o)
+    {
+        scene.MakeCurrent();
+        if (path == ShowcaseScenePath && !File.Exists(Path.Combine(content.Root, ShowcaseScenePath + ".json")))
+            ShowcaseScene.Build(scene);
+        else
+            content.LoadScene(scene, path);
+        if (o.Autoplay) AttachAutoplayer(scene);
+    }
+
+    private static void AttachAutoplayer(Scene scene)
+    {
+        // found by name so the front end does not depend on how the game builds it
+        var type = ContentTypes.Find("Autoplayer");
+        if (type == null)
+        {
+            scene.Log.Warning("--autoplay: this build has no built-in player");
+            return;
+        }
+        if (FindByType(scene, type)) return;   // the scene brought its own
+        scene.CreateObject("Autoplayer").AddComponent(type);
+    }
+
+    private static bool FindByType(Scene scene, Type type)
+    {
+        var all = new List<Component>();
+        scene.FindObjectsOfType(all, includeInactive: true);
+        foreach (var c in all) if (type.IsInstanceOfType(c)) return true;
+        return false;
     }
 }

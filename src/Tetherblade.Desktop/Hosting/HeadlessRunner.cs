@@ -5,19 +5,25 @@ using Tetherblade.Game.Autoplay;
 
 namespace Tetherblade.Desktop.Hosting;
 
-/// <summary>Runs the game without a window, sound or Raylib at all, at a fixed 1/60 s frame time.</summary>
+/// <summary>Runs the game without a window, sound or any Raylib call, at a fixed 1/60 s frame time.</summary>
 public static class HeadlessRunner
 {
     public const int DefaultFrames = 600;
 
     public static int Run(LaunchOptions o)
     {
+        GameSetup.RegisterContentTypes();
         var log = new LogBook();
         var platform = new Platform();
-        var scene = GameSetup.CreateScene(o, platform, log);
-        var pointer = new ScriptedPointer();
-        var ui = new UiSystem(scene, pointer);
-        GameSetup.Populate(scene, o);
+        GameSetup.Configure(platform, o, log);
+        var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            Platform = platform,
+            Log = log,
+            Seed = o.Seed ?? Environment.TickCount,
+            ContentRoot = GameSetup.ContentRoot,
+        });
+        GameSetup.Populate(host.Scene, host.Content, GameSetup.ChooseScene(o, host.Content.Root), o);
 
         int frames = o.Frames ?? DefaultFrames;
         var stats = o.Stats != null ? new RunStats(frames) : null;
@@ -26,9 +32,7 @@ public static class HeadlessRunner
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
-            pointer.NextFrame();
-            ui.Update();
-            scene.Step(1f / 60f);
+            host.Step();
             watch.Stop();
             stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
         }

@@ -17,6 +17,8 @@ public sealed class HeadlessHost
         Platform.Pointer = Pointer;
         string root = options.ContentRoot ?? ContentLibrary.DefaultRoot;
         Scene = new Scene(new SceneOptions { Seed = options.Seed, Log = options.Log, Platform = Platform, ContentRoot = root });
+        // presses reach the game through the interface, as they do in the window
+        Ui = new UiSystem(Scene, Pointer);
         Content = options.IsolatedContent ? new ContentLibrary(root) : ContentLibrary.For(root);
         Scene.SetService(Content);
         if (options.ScenePath != null) LoadScene(options.ScenePath);
@@ -26,6 +28,8 @@ public sealed class HeadlessHost
     public ContentLibrary Content { get; }
     public Platform Platform { get; }
     public ScriptedPointer Pointer { get; }
+    /// <summary>Lays out widgets and takes the presses that land on them before the game sees the pointer.</summary>
+    public UiSystem Ui { get; }
     public LogBook Log => Scene.Log;
 
     /// <summary>Seconds each frame steps.</summary>
@@ -68,6 +72,7 @@ public sealed class HeadlessHost
     {
         Scene.MakeCurrent();
         Pointer.NextFrame();
+        Ui.Update();
         Scene.Step(FrameTime);
         FrameCount++;
     }

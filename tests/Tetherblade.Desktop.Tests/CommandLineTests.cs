@@ -1,0 +1,60 @@
+using Tetherblade.Desktop.Cli;
+
+namespace Tetherblade.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Every_option_is_read_and_paths_become_absolute()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--data-dir", "saves", "--frames", "120", "--screenshot", "out/shot.PNG", "--level", "3", "--seed=-7",
+            "--autoplay", "--cheats", "--stats", "run.json", "--window", "768x1024", "--scene", "Scenes/Showcase",
+        });
+        Assert.Equal(Path.GetFullPath("saves"), o.DataDir);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(Path.GetFullPath("out/shot.PNG"), o.Screenshot);
+        Assert.Equal(3, o.Level);
+        Assert.Equal(-7, o.Seed);
+        Assert.True(o.Autoplay && o.Cheats && !o.Headless && !o.Help);
+        Assert.Equal(Path.GetFullPath("run.json"), o.Stats);
+        Assert.Equal((768, 1024), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("Scenes/Showcase", o.Scene);
+
+        var plain = CommandLine.Parse(Array.Empty<string>());
+        Assert.Null(plain.Frames);
+        Assert.Null(plain.Seed);
+        Assert.Equal((540, 960), (plain.WindowWidth, plain.WindowHeight));
+        Assert.True(CommandLine.Parse(new[] { "--headless", "--frames", "5" }).Headless);
+        Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unexpected argument 'play'", "play")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--frames needs a value", "--frames", "--headless")]
+    [InlineData("--frames wants a whole number; got '1.5'", "--frames", "1.5")]
+    [InlineData("--frames must be at least 1; got 0", "--frames", "0")]
+    [InlineData("--level must be at least 1; got -2", "--level", "-2")]
+    [InlineData("--seed wants a whole number; got '99999999999'", "--seed", "99999999999")]
+    [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--window wants WIDTHxHEIGHT", "--window", "540")]
+    [InlineData("--window wants WIDTHxHEIGHT", "--window", "20x20")]
+    [InlineData("--data-dir needs a non-empty value", "--data-dir", " ")]
+    [InlineData("--level is given twice", "--level", "1", "--level", "2")]
+    public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_negative_number_is_a_value_not_an_option()
+    {
+        Assert.Equal(-3, CommandLine.Parse(new[] { "--seed", "-3" }).Seed);
+    }
+}
