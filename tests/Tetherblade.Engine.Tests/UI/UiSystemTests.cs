@@ -220,4 +220,28 @@ public class UiSystemTests
         rig.PressAt(tc); rig.ReleaseAt(tc);
         Assert.False(t.isOn);
     }
+
+    [Fact]
+    public void The_headless_host_routes_scripted_presses_through_the_interface()
+    {
+        var host = new HeadlessHost(new HeadlessHostOptions { IsolatedContent = true });
+        int clicks = 0;
+        var b = host.Scene.CreateObject("next").AddComponent<Button>();
+        b.size = new Vector2(400, 200);
+        b.onClick.AddListener(() => clicks++);
+        host.Ui.Layout();
+
+        host.Pointer.Position = host.Ui.ScreenCenterOf(b);
+        host.Pointer.Press();
+        host.Step();
+        Assert.False(host.Scene.Platform.Pointer.WentDown);
+        host.Pointer.Release();
+        host.Step();
+        Assert.Equal(1, clicks);
+
+        host.Pointer.Position = Vector2.Zero;
+        host.Pointer.Press();
+        host.Step();
+        Assert.True(host.Scene.Platform.Pointer.WentDown);
+    }
 }
