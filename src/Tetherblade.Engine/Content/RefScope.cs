@@ -24,20 +24,28 @@ internal sealed class RefScope
             string name = parts[i];
             if (name.Length == 0 || name == ".") continue;
             SceneObject? next = null;
+            int found = 0;
             if (current == null && Root == null)
             {
                 if (Tops != null)
-                    for (int k = 0; k < Tops.Count && next == null; k++) if (Tops[k].Name == name) next = Tops[k];
+                    for (int k = 0; k < Tops.Count; k++) if (Tops[k].Name == name) { next ??= Tops[k]; found++; }
             }
             else
             {
                 var t = (current ?? Root)!.Transform;
-                for (int k = 0; k < t.ChildCount && next == null; k++)
-                    if (t.GetChild(k).Name == name) next = t.GetChild(k).SceneObject;
+                for (int k = 0; k < t.ChildCount; k++)
+                    if (t.GetChild(k).Name == name) { next ??= t.GetChild(k).SceneObject; found++; }
             }
+            string under = current == null ? (Root?.Name ?? "the scene") : current.Name;
             if (next == null)
             {
-                why = $"no object '{name}' under '{(current == null ? (Root?.Name ?? "the scene") : current.Name)}'";
+                why = $"no object '{name}' under '{under}'";
+                return null;
+            }
+            if (found > 1)
+            {
+                // a path must name one object; which of the twins was meant is anyone's guess
+                why = $"{found} objects are named '{name}' under '{under}'";
                 return null;
             }
             current = next;

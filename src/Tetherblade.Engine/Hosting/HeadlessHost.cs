@@ -15,6 +15,7 @@ public sealed class HeadlessHost
         Platform = options.Platform ?? new Platform();
         Pointer = Platform.Pointer as ScriptedPointer ?? new ScriptedPointer();
         Platform.Pointer = Pointer;
+        if (options.DataFolder != null) Platform.DataFolder = options.DataFolder;
         string root = options.ContentRoot ?? ContentLibrary.DefaultRoot;
         Scene = new Scene(new SceneOptions { Seed = options.Seed, Log = options.Log, Platform = Platform, ContentRoot = root });
         // presses reach the game through the interface, as they do in the window

@@ -21,6 +21,9 @@ public sealed class HeadlessHostOptions
 
     public LogBook? Log { get; init; }
 
+    /// <summary>The per-user data folder (where the save file goes); tests give each host its own.</summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>Assemblies whose component and asset types the content may name.</summary>
     public IReadOnlyList<Assembly> ContentAssemblies { get; init; } = Array.Empty<Assembly>();
 

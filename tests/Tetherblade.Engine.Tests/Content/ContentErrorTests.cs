@@ -38,6 +38,7 @@ public class ContentErrorTests
         { """{ "children": [ { "template": "Prefabs/Loop" } ] }""", "Prefabs/Loop.json", "$.children[0].template", "a cycle of nested templates" },
         { """{ "children": [ { "template": "Prefabs/Piece", "set": { "FxProbe.hp": 3 } } ] }""", "Prefabs/Bad.json", "$.children[0].set['FxProbe.hp']", "object 'Piece' of the nested copy has no FxProbe" },
         { """{ "children": [ { "template": "Prefabs/Piece", "set": { "FxOther.valu": 3 } } ] }""", "Prefabs/Bad.json", "$.children[0].set['FxOther.valu']", "unknown field 'valu' on FxOther" },
+        { """{ "children": [ { "name": "Stage", "children": [ { "name": "Anchor" }, { "name": "Anchor" } ] } ], "components": [ { "type": "FxProbe", "target": { "ref": "Stage/Anchor" } } ] }""", "Prefabs/Bad.json", "$.components[0].target", "2 objects are named 'Anchor' under 'Stage'" },
         { """{ "layer": "Lava" }""", "Prefabs/Bad.json", "$.layer", "unknown layer 'Lava'" },
         { """{ "name": "A", "colour": "red" }""", "Prefabs/Bad.json", "$.colour", "unknown key 'colour'" },
         { """{ "name": "A", "name": "B" }""", "Prefabs/Bad.json", "$.name", "key 'name' appears twice" },
