@@ -170,6 +170,11 @@ public class TemplateInstantiationTests
         Assert.Equal(5, hero.buddy.updates);
         Assert.False(host.StepUntil(() => false, 7));
         Assert.Equal(14 + 5 + 7, host.FrameCount);
+        Assert.Equal(host.FrameCount / 60.0, host.Scene.Clock.ElapsedPrecise, 4);
+
+        host.FrameTime = 0.1f;
+        host.Step(10);
+        Assert.Equal(host.FrameCount / 60.0 - 10 / 60.0 + 1.0, host.Scene.Clock.ElapsedPrecise, 4);
     }
 
     public static TheoryData<string, string, object> Accepted => new()
