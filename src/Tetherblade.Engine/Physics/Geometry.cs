@@ -347,7 +347,7 @@ internal static class Geometry
                 }
             }
         }
-        if (best > max) return false;
+        if (!(best <= max) || float.IsPositiveInfinity(best)) return false;
         distance = best;
         normal = bestN;
         return true;
