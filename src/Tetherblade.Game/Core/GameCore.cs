@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Tetherblade.Engine;
+using Tetherblade.Game.Analytics;
+using Tetherblade.Game.Camera;
+using Tetherblade.Game.Combat;
+using Tetherblade.Game.Level;
+using Tetherblade.Game.Presentation;
+
+namespace Tetherblade.Game.Core;
+
+/// <summary>
+/// The game flow: brings the scene up in the menu with the saved level and a fresh player, and runs the
+/// win, lose, next, restart and debug level paths. Each path is a fixed sequence; its order is behaviour
+/// (the round events carry the attempt after it was counted, the level advances the moment it is won).
+/// </summary>
+public class GameCore : Component
+{
+    public enum GameState { Menu = 0, Playing = 1 }
+
+    public delegate void WinScreenDelegate();
+
+    private const string LevelPath = "Prefabs/Levels/Level_{0}";
+    private static readonly Vector3 PlayerSpawn = new(0f, 0.5f, 0f);
+    private const float EndCameraTime = 1.5f;
+
+    public GameUI? gameUI;
+    public GameData? gameData;
+    public GameCamera? gameCamera;
+    public GameInput? gameInput;
+    public EnabledEnemiesSet? enabledEnemies;
+    public EnabledPlayersSet? enabledPlayers;
+    public PlayerController? player;
+    public CameraContainer? cameraContainer;
+    public WaterInteractor? waterInteractor;
+    public WaterInteractor? snowInteractor;
+    public VoidEvent? OnGameOverEvent;
+    public VoidEvent? OnGameWinEvent;
+    public GameState gameState;
+
+    public static GameCore? Instance => Singleton<GameCore>.Instance;
+
+    protected override void Awake()
+    {
+        gameUI = Scene.FindObjectOfType<GameUI>();
+        gameData = Scene.FindObjectOfType<GameData>();
+        gameCamera = Scene.FindObjectOfType<GameCamera>();
+        gameInput = Scene.FindObjectOfType<GameInput>();
+        cameraContainer = Scene.FindObjectOfType<CameraContainer>();
+        player = Scene.FindObjectOfType<PlayerController>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (OnGameWinEvent != null) OnGameWinEvent.OnEventRaised += GameWin;
+        if (OnGameOverEvent != null) OnGameOverEvent.OnEventRaised += GameOver;
+    }
+
+    protected override void OnDisable()
+    {
+        if (OnGameWinEvent != null) OnGameWinEvent.OnEventRaised -= GameWin;
+        if (OnGameOverEvent != null) OnGameOverEvent.OnEventRaised -= GameOver;
+    }
+
+    protected override void Start()
+    {
+        gameState = GameState.Menu;
+        GameInput.Instance!.ActivateController();
+        gameUI!.ShowStartScreen();
+        StartTask(LoadLevel());
+    }
+
+    /// <summary>Copies the level for the saved number (level 1 when there is none) and a new player.</summary>
+    public IEnumerator<Wait> LoadLevel()
+    {
+        var data = gameData!;
+        data.levelNumber = GameData.Instance!.Level;
+        var template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, data.levelNumber));
+        if (template == null)
+        {
+            data.levelNumber = 1;
+            GameData.Instance.Level = 1;
+            template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, 1))
+                ?? throw new InvalidOperationException("the level 1 template is missing");
+        }
+        var level = Instantiation.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        data.CurrentLevel = level.GetComponent<LevelController>();
+        InitPlayer();
+        cameraContainer!.ResetCameraContainer();
+        yield return Wait.NextFrame;
+    }
+
+    public void InitPlayer()
+    {
+        var template = gameData!.playerTemplate ?? throw new InvalidOperationException("no player template is set");
+        var copy = Instantiation.Instantiate(template, PlayerSpawn, Quaternion.Identity);
+        player = copy.GetComponent<PlayerController>();
+        gameUI!.gameScreen!.ResetHealthBars();
+        SetInteractionCamera(copy);
+    }
+
+    public void SetInteractionCamera(SceneObject target)
+    {
+        if (waterInteractor != null) waterInteractor.target = target;
+        if (snowInteractor != null) snowInteractor.target = target;
+    }
+
+    public void LevelWin()
+    {
+        HapticManager.HapticLevelPassed();
+        var data = GameData.Instance!;
+        Tamsor.FireRoundEndEvent(data.Level, data.Attempt);
+        GameVFX.Instance!.CreateWinSalute(player!.Transform.Position);
+        gameState = GameState.Menu;
+        player.SetState(PlayerController.PlayerState.Win);
+        data.Level += 1;
+        gameUI!.ShowWinScreen();
+        cameraContainer!.SetWinCamera(player.SceneObject, EndCameraTime, null);
+    }
+
+    public void LevelLose()
+    {
+        HapticManager.HapticGameOver();
+        var data = GameData.Instance!;
+        Tamsor.FireRoundFailEvent(data.Level, data.Attempt);
+        gameState = GameState.Menu;
+        // a loss is framed by the same camera move as a win
+        cameraContainer!.SetWinCamera(player!.SceneObject, EndCameraTime, null);
+        gameData!.CurrentLevel!.LevelFailed();
+        gameUI!.ShowLoseScreen();
+    }
+
+    public void NextLevel()
+    {
+        ClearLevel();
+        cameraContainer!.ResetCameraContainer();
+        StartTask(LoadLevel());
+        gameUI!.ShowStartScreen();
+    }
+
+    /// <summary>Replays the saved level; the load resets the camera rig itself.</summary>
+    public void ResetLevel()
+    {
+        ClearLevel();
+        StartTask(LoadLevel());
+        gameUI!.ShowStartScreen();
+    }
+
+    public void SetCheatLevel(int levelNumber)
+    {
+        ClearLevel();
+        cameraContainer!.ResetCameraContainer();
+        GameData.Instance!.Level = levelNumber;
+        StartTask(LoadLevel());
+        gameUI!.ShowStartScreen();
+    }
+
+    public void GameOver()
+    {
+        HapticManager.HapticGameOver();
+        gameUI!.ShowLoseScreen();
+        gameState = GameState.Menu;
+    }
+
+    public void GameWin()
+    {
+        HapticManager.HapticLevelPassed();
+        gameUI!.ShowWinScreen();
+        gameState = GameState.Menu;
+    }
+
+    public void InitLevel() => StartTask(LoadLevel());
+
+    /// <summary>Takes the level root and the player out of play at the end of this frame.</summary>
+    public void ClearLevel()
+    {
+        Destroy(gameData!.CurrentLevel?.SceneObject);
+        Destroy(player?.SceneObject);
+    }
+
+    public void StartGame() { }
+}
