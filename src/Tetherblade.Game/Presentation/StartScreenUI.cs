@@ -1,0 +1,39 @@
+using Tetherblade.Engine;
+using Tetherblade.Game.Core;
+
+namespace Tetherblade.Game.Presentation;
+
+/// <summary>The start panel's sound and vibration switches: they show the saved values and save each change.</summary>
+public class StartScreenUI : Component
+{
+    public Toggle? soundToggle;
+    public Toggle? vibrationToggle;
+
+    // the save file may be read after this panel comes up at scene start, so both moments resync
+    protected override void OnEnable() => Sync();
+
+    protected override void Start() => Sync();
+
+    public void Sync()
+    {
+        var data = GameData.Instance;
+        if (data == null) return;
+        soundToggle?.SetIsOnWithoutNotify(data.Sound);
+        vibrationToggle?.SetIsOnWithoutNotify(data.Vibration);
+    }
+
+    public void OnSoundChanged(bool on)
+    {
+        var data = GameData.Instance;
+        if (data != null) data.Sound = on;
+    }
+
+    public void OnVibrationChanged(bool on)
+    {
+        var data = GameData.Instance;
+        if (data == null) return;
+        data.Vibration = on;
+        // a buzz as it comes back on tells the player it works
+        HapticManager.HapticLight();
+    }
+}
