@@ -29,7 +29,7 @@ public class GameVFX : Component
     {
         public VFXType type;
         /// <summary>The effect's template; set in settings entries.</summary>
-        public Template? template;
+        public Template? particleTemplate;
         /// <summary>The live copy; set in pooled instances.</summary>
         public SceneObject? particle;
         public int poolSize;
@@ -138,12 +138,12 @@ public class GameVFX : Component
 
     private VFXInstance? NewCopy(VFXInstance entry)
     {
-        if (entry.template == null)
+        if (entry.particleTemplate == null)
         {
             Log.Error($"effect entry {entry.type} has no template");
             return null;
         }
-        var copy = entry.template.Instantiate(Scene);
+        var copy = entry.particleTemplate.Instantiate(Scene);
         copy.SetActive(false);
         var effects = new List<ParticleEffect>();
         copy.GetComponentsInChildren(effects, includeInactive: true);
