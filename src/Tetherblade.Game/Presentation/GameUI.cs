@@ -28,6 +28,9 @@ public class GameUI : Component
 
     protected override void Awake() => gameCore = Scene.FindObjectOfType<GameCore>();
 
+    // a scene that brings the flow controller up after the screens still reaches it
+    private GameCore Core => gameCore ??= GameCore.Instance!;
+
     public void ShowStartScreen() => Show(startScreen!);
 
     public void ShowGameScreen() => Show(gameScreen!.SceneObject);
@@ -49,7 +52,7 @@ public class GameUI : Component
     public void OnButtonStart()
     {
         HapticManager.HapticLight();
-        gameCore!.gameState = GameCore.GameState.Playing;
+        Core.gameState = GameCore.GameState.Playing;
         var data = GameData.Instance!;
         var level = data.CurrentLevel;
         if (level != null) level.SetLevelState(LevelController.LevelState.Spawn);
@@ -62,21 +65,21 @@ public class GameUI : Component
     public void OnButtonNext()
     {
         HapticManager.HapticLight();
-        gameCore!.NextLevel();
+        Core.NextLevel();
         ResetEvent!.RaiseEvent();
     }
 
     public void OnButtonRestart()
     {
         HapticManager.HapticLight();
-        gameCore!.ResetLevel();
+        Core.ResetLevel();
         ResetEvent!.RaiseEvent();
     }
 
     public void OnButtonCheatNext()
     {
-        gameCore!.gameState = GameCore.GameState.Menu;
-        gameCore.NextLevel();
+        Core.gameState = GameCore.GameState.Menu;
+        Core.NextLevel();
         ResetEvent!.RaiseEvent();
     }
 

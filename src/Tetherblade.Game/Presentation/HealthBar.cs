@@ -36,6 +36,7 @@ public class HealthBar : Component
 
     public void SetHealthBarSize(float amount) => SetSlider(amount);
 
+    // the HUD resets its bars while hidden, before they ever woke, so the slider is also looked up here;
     // the slider clamps to its range; a Max of 0 gives no number at all and shows empty
-    private void SetSlider(float value) => slider!.value = float.IsNaN(value) ? 0f : value;
+    private void SetSlider(float value) => (slider ??= GetComponent<Slider>())!.value = float.IsNaN(value) ? 0f : value;
 }

@@ -107,4 +107,18 @@ public class ScreenLayoutTests
         ui.ShowBossHealthBar(false);
         Assert.False(boss.ActiveSelf);
     }
+
+    [Fact]
+    public void The_hud_bars_reset_to_full_before_the_hud_was_ever_shown()
+    {
+        var (scene, ui, _) = Screens(1080, 1920);
+        Assert.False(ui.gameScreen!.SceneObject.ActiveInHierarchy);
+        var sliders = new[] { ui.gameScreen.playerHealthBar!, ui.gameScreen.enemyHealthBar! }.Select(b => b.GetComponent<Slider>()!).ToArray();
+        foreach (var s in sliders) s.value = 0.25f;
+
+        ui.ResetHealthBars();
+
+        Assert.All(sliders, s => Assert.Equal(1f, s.value));
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
 }
