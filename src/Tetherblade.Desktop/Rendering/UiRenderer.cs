@@ -124,10 +124,12 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         float range = s.maxValue - s.minValue;
         float t = range == 0f ? 0f : MathUtil.Clamp01((s.value - s.minValue) / range);
-        float th = MathF.Max(4f, r.Height * 0.32f);
+        // a display-only slider (a health bar) is a full-height bar with no knob to grab
+        float th = s.interactable ? MathF.Max(4f, r.Height * 0.32f) : r.Height;
         var track = new Rectangle(r.X, r.Y + (r.Height - th) * 0.5f, r.Width, th);
         Raylib.DrawRectangleRounded(track, 1f, 8, SceneRenderer.ToColor(Rgba.Lerp(s.color, Rgba.Black, 0.55f)));
         if (t > 0f) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width * t, th), 1f, 8, SceneRenderer.ToColor(s.fillColor));
+        if (!s.interactable) return;
         var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f);
         float kr = MathF.Max(6f, r.Height * 0.45f);
         Raylib.DrawCircleV(knob + new Vector2(0, kr * 0.12f), kr, new Color(0, 0, 0, 70));

@@ -8,6 +8,8 @@ public sealed class Slider : Widget
     public float minValue;
     public float maxValue = 1f;
     public Rgba fillColor = new(255, 200, 80);
+    /// <summary>Off for display-only bars (health), which must not take the player's presses.</summary>
+    public bool interactable = true;
     public UiEvent<float> onValueChanged = new();
     private float _value;
 
@@ -26,7 +28,7 @@ public sealed class Slider : Widget
     /// <summary>Sets the value without calling the listeners.</summary>
     public void SetValueWithoutNotify(float v) => _value = Math.Clamp(v, MathF.Min(minValue, maxValue), MathF.Max(minValue, maxValue));
 
-    public override bool Interactive => true;
+    public override bool Interactive => interactable;
 
     public override void Click(Vector2 referencePoint) => Drag(referencePoint);
 

@@ -1,0 +1,99 @@
+using Tetherblade.Engine;
+using Tetherblade.Game.Analytics;
+using Tetherblade.Game.Core;
+using Tetherblade.Game.Level;
+
+namespace Tetherblade.Game.Presentation;
+
+/// <summary>
+/// Switches between the four full-screen panels (exactly one shows at a time) and runs the buttons'
+/// paths. The step order of each path is part of the behaviour: the round-start event carries the attempt
+/// count after it was raised, and the reset channel is always the last step.
+/// </summary>
+public class GameUI : Component
+{
+    public GameCore? gameCore;
+    public SceneObject? startScreen;
+    public SceneObject? winScreen;
+    public SceneObject? loseScreen;
+    public GameScreenUI? gameScreen;
+    public SceneObject? levelNumberLabel;
+    public SceneObject? stagesPanel;
+    public VoidEvent? ResetEvent;
+    public VoidEvent? StartEvent;
+    /// <summary>The HUD's boss bar: shown while a boss is in play.</summary>
+    public SceneObject? bossHealthBar;
+
+    public static GameUI? Instance => Singleton<GameUI>.Instance;
+
+    protected override void Awake() => gameCore = Scene.FindObjectOfType<GameCore>();
+
+    // a scene that brings the flow controller up after the screens still reaches it
+    private GameCore Core => gameCore ??= GameCore.Instance!;
+
+    public void ShowStartScreen() => Show(startScreen!);
+
+    public void ShowGameScreen() => Show(gameScreen!.SceneObject);
+
+    public void ShowWinScreen() => Show(winScreen!);
+
+    public void ShowLoseScreen() => Show(loseScreen!);
+
+    // hide first, so a panel's own enable handlers never find a second panel up
+    private void Show(SceneObject panel)
+    {
+        if (startScreen != panel) startScreen!.SetActive(false);
+        if (gameScreen!.SceneObject != panel) gameScreen.SceneObject.SetActive(false);
+        if (winScreen != panel) winScreen!.SetActive(false);
+        if (loseScreen != panel) loseScreen!.SetActive(false);
+        panel.SetActive(true);
+    }
+
+    public void OnButtonStart()
+    {
+        HapticManager.HapticLight();
+        Core.gameState = GameCore.GameState.Playing;
+        var data = GameData.Instance!;
+        var level = data.CurrentLevel;
+        if (level != null) level.SetLevelState(LevelController.LevelState.Spawn);
+        StartEvent!.RaiseEvent();
+        ShowGameScreen();
+        data.Attempt += 1;
+        Tamsor.FireRoundStartEvent(data.Level, data.Attempt);
+    }
+
+    public void OnButtonNext()
+    {
+        HapticManager.HapticLight();
+        Core.NextLevel();
+        ResetEvent!.RaiseEvent();
+    }
+
+    public void OnButtonRestart()
+    {
+        HapticManager.HapticLight();
+        Core.ResetLevel();
+        ResetEvent!.RaiseEvent();
+    }
+
+    public void OnButtonCheatNext()
+    {
+        Core.gameState = GameCore.GameState.Menu;
+        Core.NextLevel();
+        ResetEvent!.RaiseEvent();
+    }
+
+    public void UpdateCompletedStageUI(int stageIndex) => gameScreen!.stagesBar!.CompletedStage(stageIndex);
+
+    public void UpdateStagesUI(LevelController level) => gameScreen!.SetUIForLevel(level);
+
+    public void ResetHealthBars() => gameScreen!.ResetHealthBars();
+
+    public void UpdateWavesCounterUI(int waveIndex) { }
+
+    /// <summary>Bosses announce themselves here when they come and go; the HUD shows their bar meanwhile.</summary>
+    public void ShowBossHealthBar(bool enabled)
+    {
+        if (bossHealthBar != null) bossHealthBar.SetActive(enabled);
+    }
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Tetherblade.Engine;
+using Tetherblade.Game.Camera;
+using Tetherblade.Game.Core;
+
+namespace Tetherblade.Game.Presentation;
+
+/// <summary>
+/// A bar in the world beside a character: <see cref="holder"/>'s horizontal scale is the fill. It turns with
+/// the main camera so it always faces the screen.
+/// </summary>
+public class HealthBarAttached : Component
+{
+    public SceneObject? holder;
+    public FloatVariable? floatVariable;
+
+    protected override void OnEnable()
+    {
+        if (holder != null) holder.Transform.LocalScale = Vector3.One;
+        if (floatVariable != null) floatVariable.OnValueChanged += UpdateBar;
+    }
+
+    protected override void OnDisable()
+    {
+        if (floatVariable != null) floatVariable.OnValueChanged -= UpdateBar;
+    }
+
+    public void ResetValue() => holder!.Transform.LocalScale = Vector3.One;
+
+    public void ChangeValue(float value)
+    {
+        // NaN (a Max of 0) fails both comparisons; read it as empty
+        float fill = value > 0f ? (value < 1f ? value : 1f) : 0f;
+        holder!.Transform.LocalScale = new Vector3(fill, 1f, 1f);
+    }
+
+    public void UpdateBar() => ChangeValue(floatVariable!.Value / floatVariable.Max);
+
+    public void SetHealthBarSize(float amount) => ChangeValue(amount);
+
+    // after the camera rig has moved this frame
+    protected override void LateUpdate()
+    {
+        var cam = GameCamera.Instance;
+        if (cam == null) return;
+        var eye = cam.mainCamera != null ? cam.mainCamera.Transform : cam.Transform;
+        Transform.Rotation = eye.Rotation;
+    }
+}
