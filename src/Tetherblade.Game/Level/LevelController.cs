@@ -15,6 +15,7 @@ public class LevelController : Component
 
     public LevelState levelState => _levelState;
 
+    public Stage[] stages = Array.Empty<Stage>();
     public SceneObject[] cameraPositions = Array.Empty<SceneObject>();
     public int currentStageIndex;
 
