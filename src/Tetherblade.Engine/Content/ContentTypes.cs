@@ -41,6 +41,24 @@ public static class ContentTypes
         }
     }
 
+    /// <summary>Registers single classes (test fixtures, tools) without the rest of their assembly.</summary>
+    public static void Register(params Type[] types)
+    {
+        lock (Gate)
+        {
+            var found = new Dictionary<string, Type>(StringComparer.Ordinal);
+            foreach (var t in types)
+            {
+                if (t.IsAbstract || (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)))
+                    throw new ArgumentException($"{t.FullName} is not a concrete component or data asset class", nameof(types));
+                if ((ByName.TryGetValue(t.Name, out var other) || found.TryGetValue(t.Name, out other)) && other != t)
+                    throw new InvalidOperationException($"content type name '{t.Name}' is taken twice: {other.FullName} ({other.Assembly.GetName().Name}) and {t.FullName} ({t.Assembly.GetName().Name})");
+                found[t.Name] = t;
+            }
+            foreach (var kv in found) ByName[kv.Key] = kv.Value;
+        }
+    }
+
     /// <summary>The registered type of that short name, or null.</summary>
     public static Type? Find(string name)
     {

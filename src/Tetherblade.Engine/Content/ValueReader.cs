@@ -19,7 +19,9 @@ internal static class ValueReader
         }
         if (underlying != null) type = underlying;
 
-        if (v.ValueKind == JsonValueKind.Object && IsReference(v, out string kind)) return ReadReference(type, v, kind, ctx, path);
+        // a plain class may have a field called "template" or "ref"; its object is then its own
+        if (v.ValueKind == JsonValueKind.Object && IsReference(v, out string kind) && !(IsPlain(type) && TypeMembers.Of(type).Find(kind) != null))
+            return ReadReference(type, v, kind, ctx, path);
 
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Wrong(ctx, path, type, v);
         if (type == typeof(bool))

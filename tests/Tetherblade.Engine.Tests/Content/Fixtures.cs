@@ -10,6 +10,7 @@ internal enum FxMood { Calm, Angry, Sleepy }
 internal class FxSettings
 {
     public int count;
+    public Template? template;
     public string label = "";
     public List<Vector3> points = new();
 }

@@ -3,7 +3,8 @@ namespace Tetherblade.Engine.Tests.Content;
 /// <summary>A throwaway content folder for one test, with the test's own component types registered.</summary>
 internal sealed class TempContent : IDisposable
 {
-    static TempContent() => ContentTypes.Register(typeof(TempContent).Assembly);
+    // only the fixtures: other tests of this assembly may reuse short names among themselves
+    static TempContent() => ContentTypes.Register(typeof(FxProbe), typeof(FxOther), typeof(FxPointerWatcher), typeof(FxChannel));
 
     public TempContent()
     {
@@ -13,7 +14,8 @@ internal sealed class TempContent : IDisposable
 
     public string Root { get; }
 
-    public static void EnsureRegistered() => ContentTypes.Register(typeof(TempContent).Assembly);
+    /// <summary>Runs the static registration before a test that uses no folder of its own.</summary>
+    public static void EnsureRegistered() { }
 
     public TempContent Write(string relativeFile, string json)
     {

@@ -19,7 +19,7 @@ public class TemplateInstantiationTests
             "type": "FxProbe", "title": "root", "hp": 7, "speed": 2.5, "weight": 0.25, "armed": true, "mood": "Angry",
             "v2": [1, 2], "v3": [1, 2, 3], "v4": [1, 2, 3, 4], "turn": [0, 90, 0],
             "tint": "#FF800040", "tint2": [1, 0, 0.5], "numbers": [3, 1, 2], "words": ["a", "b"],
-            "settings": { "count": 4, "label": "grid", "points": [[0, 0, 1], [0, 0, 2]] },
+            "settings": { "template": { "template": "Prefabs/Gate" }, "count": 4, "label": "grid", "points": [[0, 0, 1], [0, 0, 2]] },
             "secret": 9, "Caption": "Hello",
             "target": { "ref": "Stage_1/Anchors" }, "anchor": { "ref": "Stage_1/Anchors/A" },
             "buddy": { "ref": "Stage_1" }, "any": { "ref": "Stage_1/Gate1/Door", "component": "FxOther" },
@@ -72,6 +72,7 @@ public class TemplateInstantiationTests
         Assert.Equal(new[] { "A", "B", "Level" }, root.group.ConvertAll(o => o.Name));
         Assert.Same(root, stage.GetComponent<FxProbe>()!.buddy); // "" is the template root
         Assert.Same(Resources.Load("Prefabs/Gate"), root.spawn);
+        Assert.Same(root.spawn, root.settings.template);
 
         // the nested copy takes its overrides; its own values stay where not overridden
         var gateProbe = gate.GetComponent<FxProbe>()!;
