@@ -67,7 +67,7 @@ internal sealed class TemplateBuilder
             var p = _pending[i];
             var ctx = new ReadContext(_library, p.File, p.Scope);
             var target = p.Target ?? FindOverrideTarget(p, ctx);
-            var value = ValueReader.Read(p.Field.Member.Type, p.Field.Value, ctx, p.Field.JsonPath);
+            var value = ValueReader.Read(p.Field.Member.Type, p.Field.Value, ctx, p.Field.JsonPath, ValueReader.ExistingValue(p.Field.Member, target));
             try { p.Field.Member.Set(target, value); }
             catch (Exception e) when (e is not ContentException)
             {

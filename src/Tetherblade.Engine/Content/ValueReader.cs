@@ -9,7 +9,12 @@ namespace Tetherblade.Engine;
 /// lists, plain nested classes, and references to objects, data assets and templates.</summary>
 internal static class ValueReader
 {
-    public static object? Read(Type type, JsonElement v, in ReadContext ctx, string path)
+    /// <summary>
+    /// Reads a value. For a plain class or struct, <paramref name="existing"/> (the member's current value,
+    /// set by its initialiser) is filled in rather than replaced, so values content leaves out keep the
+    /// defaults the code gave them.
+    /// </summary>
+    public static object? Read(Type type, JsonElement v, in ReadContext ctx, string path, object? existing = null)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
@@ -65,7 +70,7 @@ internal static class ValueReader
         {
             if (v.ValueKind != JsonValueKind.Object) throw Wrong(ctx, path, type, v);
             var members = TypeMembers.Of(type);
-            var obj = members.Create();
+            var obj = existing != null && existing.GetType() == type ? existing : members.Create();
             BindObject(obj, members, v, ctx, path);
             return obj;
         }
@@ -80,7 +85,7 @@ internal static class ValueReader
             if (skip != null && p.NameEquals(skip)) continue;
             string at = JsonPaths.Member(path, p.Name);
             var m = members.Find(p.Name) ?? throw Fail(ctx, at, $"unknown field '{p.Name}' on {members.Type.Name}");
-            var value = Read(m.Type, p.Value, ctx, at);
+            var value = Read(m.Type, p.Value, ctx, at, ExistingValue(m, target));
             try { m.Set(target, value); }
             catch (Exception e) when (e is not ContentException)
             {
@@ -106,6 +111,13 @@ internal static class ValueReader
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return IsSupported(t.GetGenericArguments()[0]);
         return IsPlain(t);
     });
+
+    /// <summary>The member's current value when content fills it in place (a plain class or struct).</summary>
+    public static object? ExistingValue(MemberBinding m, object target) =>
+        !m.IsProperty && IsPlain(m.Type) && !IsReferenceType(m.Type) ? m.Get(target) : null;
+
+    private static bool IsReferenceType(Type t) =>
+        t == typeof(Template) || t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || typeof(DataAsset).IsAssignableFrom(t);
 
     /// <summary>Classes and structs of the game or engine whose fields content can fill in.</summary>
     public static bool IsPlain(Type type)

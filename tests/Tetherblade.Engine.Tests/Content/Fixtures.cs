@@ -42,7 +42,7 @@ internal class FxProbe : Component
     public Rgba tint2;
     public List<int> numbers = new();
     public string[] words = Array.Empty<string>();
-    public FxSettings settings = new();
+    public FxSettings settings = new() { label = "from code", count = 1 };
     public SceneObject? target;
     public Transform? anchor;
     public FxProbe? buddy;

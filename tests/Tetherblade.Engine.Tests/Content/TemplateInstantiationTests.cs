@@ -19,7 +19,7 @@ public class TemplateInstantiationTests
             "type": "FxProbe", "title": "root", "hp": 7, "speed": 2.5, "weight": 0.25, "armed": true, "mood": "Angry",
             "v2": [1, 2], "v3": [1, 2, 3], "v4": [1, 2, 3, 4], "turn": [0, 90, 0],
             "tint": "#FF800040", "tint2": [1, 0, 0.5], "numbers": [3, 1, 2], "words": ["a", "b"],
-            "settings": { "template": { "template": "Prefabs/Gate" }, "count": 4, "label": "grid", "points": [[0, 0, 1], [0, 0, 2]] },
+            "settings": { "template": { "template": "Prefabs/Gate" }, "count": 4, "points": [[0, 0, 1], [0, 0, 2]] },
             "secret": 9, "Caption": "Hello",
             "target": { "ref": "Stage_1/Anchors" }, "anchor": { "ref": "Stage_1/Anchors/A" },
             "buddy": { "ref": "Stage_1" }, "any": { "ref": "Stage_1/Gate1/Door", "component": "FxOther" },
@@ -61,7 +61,8 @@ public class TemplateInstantiationTests
         Assert.Equal((new Rgba(255, 128, 0, 64), new Rgba(255, 0, 128)), (root.tint, root.tint2));
         Assert.Equal(new[] { 3, 1, 2 }, root.numbers);
         Assert.Equal(new[] { "a", "b" }, root.words);
-        Assert.Equal((4, "grid", 2, new Vector3(0, 0, 2)), (root.settings.count, root.settings.label, root.settings.points.Count, root.settings.points[1]));
+        // a nested object is filled in: what content leaves out keeps the value the code gave it
+        Assert.Equal((4, "from code", 2, new Vector3(0, 0, 2)), (root.settings.count, root.settings.label, root.settings.points.Count, root.settings.points[1]));
         Assert.Equal((9, "Hello"), (root.Secret, root.Caption));
 
         // references: object, transform, component by field type, component by name, lists, root
