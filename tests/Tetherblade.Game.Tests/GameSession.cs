@@ -41,7 +41,7 @@ public sealed class GameSession
     /// Loads the main scene. <paramref name="prepare"/> runs on the data folder first (a save file to start
     /// from, a folder made read-only); <paramref name="contentRoot"/> replaces the shipped content.
     /// </summary>
-    public static GameSession Start(Action<string>? prepare = null, string? dataFolder = null, string? contentRoot = null)
+    public static GameSession Start(Action<string>? prepare = null, string? dataFolder = null, string? contentRoot = null, bool localServices = false)
     {
         dataFolder ??= GameFixture.NewDataFolder();
         prepare?.Invoke(dataFolder);
@@ -57,7 +57,8 @@ public sealed class GameSession
             FrameTime = FrameTime,
         });
         var analytics = new RecordingServices();
-        host.Scene.SetService(analytics.Services);
+        // with the local services the reports go to the data folder's event log instead of the fakes
+        if (!localServices) host.Scene.SetService(analytics.Services);
         var session = new GameSession(host, analytics, haptics, dataFolder);
         host.LoadScene("Scenes/Main");
         return session;

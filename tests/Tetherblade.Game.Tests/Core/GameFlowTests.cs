@@ -411,4 +411,31 @@ public class GameFlowTests
     {
         public override void Behavior() { }
     }
+
+    [Fact]
+    public void With_the_local_services_a_started_round_lands_in_the_event_log_with_level_1_and_attempt_1()
+    {
+        var game = GameSession.Start(localServices: true);
+        game.Step(2);
+        game.Tap(game.UI.startScreen!);
+
+        var lines = File.ReadAllLines(Path.Combine(game.DataFolder, "analytics", "events.jsonl"));
+        var reports = new List<string>();
+        foreach (var line in lines)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            var e = doc.RootElement;
+            reports.Add($"{e.GetProperty("service").GetString()}.{e.GetProperty("operation").GetString()} {e.GetProperty("arguments").GetRawText()}");
+        }
+        Assert.Equal(new[]
+        {
+            "social.init {}",
+            "analytics.initialize {}",
+            "social.initComplete {}",
+            "social.activateApp {}",
+            """analytics.progression {"status":"Start","progression01":"1","progression02":"1"}""",
+            """social.logAppEvent {"logEvent":"round_start","valueToSum":null,"parameters":{"level":1,"attempt":1}}""",
+        }, reports);
+        AssertNoErrors(game);
+    }
 }
