@@ -108,7 +108,7 @@ public class SaveFileTests
         Assert.Equal(7, data.Attempt);
         Assert.Equal(errorsBefore + 1, scene.Log.ErrorCount);
         Assert.Contains(scene.Log.Lines, l => l.Contains("could not save USER_DATA") && l.Contains("previous save is kept"));
-        Assert.False(File.Exists(Path.Combine(folder, "USER_DATA.json.tmp")) && !Directory.Exists(Path.Combine(folder, "USER_DATA.json.tmp")));
+        Assert.False(File.Exists(Path.Combine(folder, "USER_DATA.json.tmp")));
     }
 
     [Fact]
@@ -123,6 +123,22 @@ public class SaveFileTests
         Assert.Single(scene.Log.Lines, l => l.Contains("no saved progress could be read back"));
         Assert.Equal(GameData.MaxLoadTries, scene.Log.Lines.Count(l => l.Contains("could not save")));
         Assert.Equal((1, 0), (data.Level, data.Attempt));
+    }
+
+    [Fact]
+    public void A_half_written_file_left_by_a_crash_beside_the_record_changes_nothing()
+    {
+        const string saved = """{"dataVersion":0,"level":4,"zone":1,"bestScore":0,"attempt":9,"money":0,"sound":true,"vibration":false}""";
+        var (scene, _) = GameFixture.SceneWithFakes(saved);
+        string temp = GameFixture.SaveFilePath(scene) + ".tmp";
+        File.WriteAllText(temp, """{"dataVersion":0,"lev""");
+
+        var data = StartGameData(scene);
+        Assert.Equal((4, 9, false), (data.Level, data.Attempt, data.Vibration));
+        data.Attempt = 10;
+
+        Assert.Equal(saved.Replace("\"attempt\":9", "\"attempt\":10"), GameFixture.ReadSaveFile(scene));
+        Assert.False(File.Exists(temp));
     }
 
     [Theory]
