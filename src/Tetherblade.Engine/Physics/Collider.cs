@@ -45,6 +45,14 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>Looks the body up afresh; each step does, so a collider moved under another body follows it.</summary>
+    internal RigidBody? RefreshBody()
+    {
+        _body = FindBody();
+        _bodyEpoch = World?.BodyEpoch ?? -2;
+        return _body;
+    }
+
     /// <summary>World-space box around the shape.</summary>
     public Bounds Bounds => Shape.Bounds;
 

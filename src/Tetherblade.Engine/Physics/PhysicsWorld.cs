@@ -26,7 +26,7 @@ public sealed class PhysicsWorld
     /// Gravity adds 0.196 per step of 0.02 s, which this clears.</summary>
     public float bounceThreshold = 0.25f;
 
-    /// <summary>Grid cell edge; 0 picks twice the mean size of the colliders on bodies, every step.</summary>
+    /// <summary>Grid cell edge; 0 picks four times the mean size of the colliders on bodies.</summary>
     public float cellSize;
 
     public BroadPhaseKind broadPhase = BroadPhaseKind.Grid;
@@ -243,7 +243,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i]!;
-            var body = c.AttachedBody;
+            var body = c.RefreshBody();
+            if (body != _bodyOf[i]) _staticDirty = true;
             _bodyOf[i] = body;
             if (body != null) _bodied[_bodiedCount++] = i;
         }
@@ -462,12 +463,13 @@ public sealed class PhysicsWorld
             var s = _bounds[_bodied[k]].Size;
             sum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
-        return Math.Clamp((float)(2.0 * sum / _bodiedCount), 0.05f, 1000f);
+        return Math.Clamp((float)(4.0 * sum / _bodiedCount), 0.05f, 1000f);
     }
 
     private const int CellBias = 1 << 20;
 
-    private static int CellOf(float x, float inv) => (int)Math.Clamp(MathF.Floor(x * inv), -CellBias, CellBias - 1);
+    // cells are centred on the origin: things resting on the ground plane at y = 0 then sit inside one cell
+    private static int CellOf(float x, float inv) => (int)Math.Clamp(MathF.Floor(x * inv + 0.5f), -CellBias, CellBias - 1);
 
     private static long CellKey(int x, int y, int z) =>
         ((long)(x + CellBias) << 42) | ((long)(y + CellBias) << 21) | (long)(z + CellBias);

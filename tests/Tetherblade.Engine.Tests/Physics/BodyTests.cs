@@ -107,4 +107,26 @@ public class BodyTests
         Assert.Equal(new Vector3(0, 1, 0), body.CenterOfMass);
         Assert.Equal(new Vector3(5, 1, 0), body.WorldCenterOfMass);
     }
+
+    [Fact]
+    public void A_collider_belongs_to_the_nearest_enabled_body_on_its_object_or_above()
+    {
+        var f = new PhysicsFixture();
+        var root = f.Object("root", Vector3.Zero);
+        var rootBody = root.AddComponent<RigidBody>();
+        var arm = f.Scene.CreateObject("arm", root);
+        var hand = f.Scene.CreateObject("hand", arm);
+        var blade = hand.AddComponent<SphereCollider>();
+        Assert.Same(rootBody, blade.AttachedBody);
+
+        var armBody = arm.AddComponent<RigidBody>();
+        Assert.Same(armBody, blade.AttachedBody);
+        armBody.Enabled = false;
+        Assert.Same(rootBody, blade.AttachedBody);
+
+        var loose = f.Object("loose", Vector3.Zero);
+        hand.Transform.SetParent(loose.Transform);
+        f.Steps(1);
+        Assert.Null(blade.AttachedBody);
+    }
 }
