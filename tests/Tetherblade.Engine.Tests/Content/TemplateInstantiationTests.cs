@@ -204,4 +204,48 @@ public class TemplateInstantiationTests
 
         Assert.Equal(expected, typeof(FxProbe).GetField(field)!.GetValue(probe));
     }
+
+    [Fact]
+    public void A_copy_under_a_parent_keeps_its_local_placement_unless_given_a_world_one()
+    {
+        using var content = new TempContent().Write("Prefabs/Mark.json", """{ "name": "Mark", "position": [0, 0, 2], "rotation": [0, 90, 0] }""");
+        var host = content.Host();
+        var bar = host.Scene.CreateObject("Bar");
+        bar.Transform.Position = new Vector3(10, 0, 0);
+        var mark = Resources.Load("Prefabs/Mark")!;
+
+        var local = mark.Instantiate(bar.Transform);
+        var placed = mark.Instantiate(bar.Transform, new Vector3(1, 1, 1), Quaternion.Identity);
+        var own = mark.Instantiate();
+
+        Assert.Same(bar.Transform, local.Transform.Parent);
+        Assert.Equal(new Vector3(10, 0, 2), local.Transform.Position);
+        Assert.True(MathUtil.Approximately(local.Transform.Forward, Vector3.UnitX));
+        Assert.Same(bar.Transform, placed.Transform.Parent);
+        Assert.Equal((new Vector3(1, 1, 1), new Vector3(-9, 1, 1)), (placed.Transform.Position, placed.Transform.LocalPosition));
+        Assert.Null(own.Transform.Parent);
+        Assert.Equal(new Vector3(0, 0, 2), own.Transform.Position);
+    }
+
+    [Fact]
+    public void Assets_that_refer_to_each_other_get_the_one_instance_each()
+    {
+        using var content = new TempContent()
+            .Write("Assets/Ping.json", """{ "type": "FxChannel", "title": "ping", "next": { "asset": "Pong" } }""")
+            .Write("Assets/Pong.json", """{ "type": "FxChannel", "title": "pong", "next": { "asset": "Ping" } }""")
+            .Write("Settings/Tuning.json", """{ "speed": 4.5, "names": ["a"] }""");
+        var library = new ContentLibrary(content.Root);
+
+        var ping = library.LoadAsset<FxChannel>("Ping")!;
+
+        Assert.Equal(("ping", "pong"), (ping.title, ping.next!.title));
+        Assert.Same(ping, ping.next.next);
+        Assert.Same(ping.next, library.LoadAsset<FxChannel>("Pong"));
+        Assert.Equal((1, 1), (ping.loads, ping.next.loads));
+        Assert.Equal(4.5, library.LoadJson("Settings/Tuning.json")!.Value.GetProperty("speed").GetDouble());
+        var tuning = library.LoadJson<Tuning>("Settings/Tuning.json")!;
+        Assert.Equal((4.5f, "a"), (tuning.speed, tuning.names[0]));
+    }
+
+    private sealed record Tuning(float speed, string[] names);
 }
