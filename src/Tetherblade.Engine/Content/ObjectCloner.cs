@@ -58,7 +58,9 @@ internal sealed class ObjectCloner
             foreach (var p in members.Properties)
             {
                 if (IsCodeOnly(p.Type)) continue;
-                p.Set(to, Remap(p.Get(from)));
+                // a property may stand for state the copy only has once awake; fields carry the settings
+                try { p.Set(to, Remap(p.Get(from))); }
+                catch (Exception e) when (e is NullReferenceException or InvalidOperationException or ArgumentException) { }
             }
             foreach (var f in members.Fields) CopyMember(f, from, to);
         }

@@ -56,6 +56,9 @@ internal class FxProbe : Component
     [Setting] private int secret = 1;
     private int _notASetting = 3;
     public string Caption { get; set; } = "";
+    private FxSettings? _live;
+    /// <summary>Only usable once awake, like many game properties.</summary>
+    public int Live { get => _live!.count; set => _live!.count = value; }
 
     public int Secret => secret;
     public int NotASetting => _notASetting;
@@ -69,6 +72,7 @@ internal class FxProbe : Component
 
     protected internal override void Awake()
     {
+        _live = new FxSettings();
         buddyTitleInAwake = buddy?.title;
         Scene.TryGetService<List<string>>()?.Add("Awake " + Name);
     }
