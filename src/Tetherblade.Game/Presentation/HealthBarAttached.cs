@@ -13,10 +13,15 @@ public class HealthBarAttached : Component
 {
     public SceneObject? holder;
     public FloatVariable? floatVariable;
+    // the renderer's own floating bar, when the content draws the bar with one instead of a scaled holder
+    private HealthBarVisual? visual;
+
+    protected override void Awake() => visual = GetComponent<HealthBarVisual>();
 
     protected override void OnEnable()
     {
         if (holder != null) holder.Transform.LocalScale = Vector3.One;
+        if (visual != null) visual.fill = 1f;
         if (floatVariable != null) floatVariable.OnValueChanged += UpdateBar;
     }
 
@@ -25,13 +30,18 @@ public class HealthBarAttached : Component
         if (floatVariable != null) floatVariable.OnValueChanged -= UpdateBar;
     }
 
-    public void ResetValue() => holder!.Transform.LocalScale = Vector3.One;
+    public void ResetValue()
+    {
+        holder!.Transform.LocalScale = Vector3.One;
+        if (visual != null) visual.fill = 1f;
+    }
 
     public void ChangeValue(float value)
     {
         // NaN (a Max of 0) fails both comparisons; read it as empty
         float fill = value > 0f ? (value < 1f ? value : 1f) : 0f;
         holder!.Transform.LocalScale = new Vector3(fill, 1f, 1f);
+        if (visual != null) visual.fill = fill;
     }
 
     public void UpdateBar() => ChangeValue(floatVariable!.Value / floatVariable.Max);

@@ -84,6 +84,7 @@ public class HudTests
             Slider = hud.GetComponent<Slider>()!;
             var world = GameFixture.Build(Scene, "WorldBar", o =>
             {
+                o.AddComponent<HealthBarVisual>();
                 var bar = o.AddComponent<HealthBarAttached>();
                 bar.holder = Scene.CreateObject("Fill", o);
                 bar.floatVariable = Health;
@@ -116,6 +117,7 @@ public class HudTests
 
         Assert.Equal(shown, bars.Slider.value, 5);
         Assert.Equal(new Vector3(shown, 1f, 1f), bars.World.holder!.Transform.LocalScale);
+        Assert.Equal(shown, bars.World.GetComponent<HealthBarVisual>()!.fill, 5);
     }
 
     [Fact]
