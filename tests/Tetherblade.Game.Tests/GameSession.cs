@@ -41,12 +41,13 @@ public sealed class GameSession
     /// Loads the main scene. <paramref name="prepare"/> runs on the data folder first (a save file to start
     /// from, a folder made read-only); <paramref name="contentRoot"/> replaces the shipped content.
     /// </summary>
-    public static GameSession Start(Action<string>? prepare = null, string? dataFolder = null, string? contentRoot = null, bool localServices = false)
+    public static GameSession Start(Action<string>? prepare = null, string? dataFolder = null, string? contentRoot = null, bool localServices = false, Action<Platform>? platformSetup = null)
     {
         dataFolder ??= GameFixture.NewDataFolder();
         prepare?.Invoke(dataFolder);
         var haptics = new NoHaptics();
         var platform = new Platform { DataFolder = dataFolder, Haptics = haptics };
+        platformSetup?.Invoke(platform);
         var host = new HeadlessHost(new HeadlessHostOptions
         {
             ContentRoot = contentRoot ?? ShippedContent,

@@ -20,6 +20,9 @@ public class GameCore : Component
 
     public delegate void WinScreenDelegate();
 
+    /// <summary>Stored setting through which a launcher asks for a level (the command line's --level).</summary>
+    public const string LaunchLevelKey = "launch.level";
+
     private const string LevelPath = "Prefabs/Levels/Level_{0}";
     private static readonly Vector3 PlayerSpawn = new(0f, 0.5f, 0f);
     private const float EndCameraTime = 1.5f;
@@ -64,6 +67,9 @@ public class GameCore : Component
 
     protected override void Start()
     {
+        // a level asked for at launch is taken like a level chosen on the debug panel: it becomes the saved level
+        var settings = Scene.Platform.Settings;
+        if (settings.HasKey(LaunchLevelKey)) GameData.Instance!.Level = settings.GetInt(LaunchLevelKey, 1);
         gameState = GameState.Menu;
         GameInput.Instance!.ActivateController();
         gameUI!.ShowStartScreen();

@@ -438,4 +438,21 @@ public class GameFlowTests
         }, reports);
         AssertNoErrors(game);
     }
+
+    [Theory]
+    // level asked for at launch (none: not asked) → level loaded and saved
+    [InlineData(null, 3)]
+    [InlineData(2, 2)]
+    [InlineData(0, 1)]
+    public void A_level_asked_for_at_launch_replaces_the_saved_one(int? asked, int loaded)
+    {
+        var content = GameSession.ContentWithLevels(2, 3);
+        var game = GameSession.Start(SaveFile(Record(3, 7)), contentRoot: content,
+            platformSetup: p => { if (asked is int n) p.Settings.SetInt(GameCore.LaunchLevelKey, n); });
+        game.Step(2);
+
+        Assert.Equal(loaded, game.Data.levelNumber);
+        Assert.Equal($"Level_{loaded}", game.Data.CurrentLevel!.Name);
+        Assert.Equal(Record(loaded, 7), game.SaveFile);
+    }
 }
