@@ -11,7 +11,13 @@ public sealed class Clock
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
     /// <summary>Fixed steps one frame may run; a spike beyond it drops the rest rather than spiral.</summary>
-    public int MaxFixedStepsPerFrame { get; set; } = 8;
+    public int MaxFixedStepsPerFrame
+    {
+        get => _maxFixedSteps;
+        set => _maxFixedSteps = value < 1 ? 1 : value;
+    }
+
+    private int _maxFixedSteps = 8;
 
     public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
 

@@ -110,7 +110,7 @@ public abstract class Component
         var action = ResolveInvoke(methodName);
         if (action == null)
         {
-            Log.Error($"Trying to invoke method {GetType().Name}.{methodName} which does not exist or takes parameters");
+            Scene.Log.Error($"Trying to invoke method {GetType().Name}.{methodName} which does not exist, takes parameters or returns a value");
             return;
         }
         Scene.Delayed.Schedule(this, action, delay);
@@ -124,6 +124,8 @@ public abstract class Component
         {
             var m = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m == null) continue;
+            // a method that returns a value or is generic cannot be bound to Action; report it as not callable
+            if (m.ReturnType != typeof(void) || m.ContainsGenericParameters) return null;
             var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
             _invokeCache[methodName] = action;
             return action;

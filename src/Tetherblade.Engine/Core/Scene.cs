@@ -23,6 +23,8 @@ public sealed class Scene
     private bool _listsHaveHoles;
     private int _assemblyDepth;
     private readonly List<SceneObject> _assembled = new(64);
+    // objects whose handlers an activity change must run; nested changes use the space past the outer ones
+    private readonly List<SceneObject> _activationChanges = new(32);
 
     public Scene(SceneOptions? options = null)
     {
@@ -74,7 +76,7 @@ public sealed class Scene
         if (_assemblyDepth > 0) { obj.Assembling = true; _assembled.Add(obj); }
         _roots.Add(obj);
         if (parent != null) obj.Transform.SetParent(parent.Transform, false);
-        else obj.RefreshActive(false);
+        else obj.RefreshActive();
         return obj;
     }
 
@@ -138,6 +140,28 @@ public sealed class Scene
         if ((set & HandlerSet.Late) != 0) _lateList.Add(c);
     }
 
+    internal void RefreshActivation(SceneObject root)
+    {
+        int start = _activationChanges.Count;
+        try
+        {
+            root.CollectActiveChanges(_activationChanges);
+            int end = _activationChanges.Count;
+            for (int i = start; i < end; i++)
+            {
+                var o = _activationChanges[i];
+                // a handler may already have flipped it back; each component's flags keep calls single
+                if (o.IsDestroyed) continue;
+                if (o.ActiveInHierarchy) RunActivation(o);
+                else RunDeactivation(o);
+            }
+        }
+        finally
+        {
+            _activationChanges.RemoveRange(start, _activationChanges.Count - start);
+        }
+    }
+
     /// <summary>Runs Awake (first time) and OnEnable for every enabled component of an object just activated.</summary>
     internal void RunActivation(SceneObject o)
     {
@@ -167,8 +191,16 @@ public sealed class Scene
 
     internal void RunDeactivation(SceneObject o)
     {
-        for (int i = 0; i < o.ComponentCount; i++) Deactivate(o.GetComponentAt(i));
-        for (int i = 0; i < o.ComponentCount; i++) o.GetComponentAt(i).StopAllTasks();
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            if (o.ActiveInHierarchy) return;
+            Deactivate(o.GetComponentAt(i));
+        }
+        for (int i = 0; i < o.ComponentCount; i++)
+        {
+            if (o.ActiveInHierarchy) return;
+            o.GetComponentAt(i).StopAllTasks();
+        }
     }
 
     internal void Deactivate(Component c)
@@ -306,11 +338,14 @@ public sealed class Scene
 
     private void ProcessDestroys()
     {
-        for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
-        _componentDestroyQueue.Clear();
-        // OnDestroy handlers may destroy more; the queue is read afresh.
-        for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
-        _destroyQueue.Clear();
+        // OnDestroy handlers may destroy more; both queues are read afresh until empty
+        while (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < _componentDestroyQueue.Count; i++) DestroyComponentNow(_componentDestroyQueue[i]);
+            _componentDestroyQueue.Clear();
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyNow(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
         if (_listsHaveHoles) Compact();
     }
 
@@ -319,7 +354,8 @@ public sealed class Scene
         if (c.IsDestroyed) return;
         Deactivate(c);
         c.StopAllTasks();
-        Call(c, static x => x.OnDestroy());
+        // a component that never woke has nothing to tear down
+        if (c.Awoken) Call(c, static x => x.OnDestroy());
         c.IsDestroyed = true;
         c.SceneObject.RemoveComponentEntry(c);
         _listsHaveHoles = true;

@@ -53,30 +53,26 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || _activeSelf == value) return;
-        bool was = _activeInHierarchy;
         _activeSelf = value;
-        RefreshActive(was);
+        RefreshActive();
     }
 
-    /// <summary>Recomputes the active-in-hierarchy flag of this subtree and runs enable or disable handlers.</summary>
-    internal void RefreshActive(bool wasActive)
+    /// <summary>Recomputes the active-in-hierarchy flags of this subtree, then runs enable or disable handlers.</summary>
+    internal void RefreshActive() => Scene.RefreshActivation(this);
+
+    /// <summary>
+    /// Sets the flags of the whole subtree first, so that handlers see their children as they now are, and
+    /// lists the objects (parents before children) whose handlers must run.
+    /// </summary>
+    internal void CollectActiveChanges(List<SceneObject> changed)
     {
         bool now = _activeSelf && !IsDestroyed && (Transform.Parent == null || Transform.Parent.SceneObject._activeInHierarchy);
-        if (now != wasActive || now != _activeInHierarchy)
+        if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
-            if (!Assembling)
-            {
-                if (now) Scene.RunActivation(this);
-                else Scene.RunDeactivation(this);
-            }
+            if (!Assembling) changed.Add(this);
         }
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            if (i >= Transform.ChildCount) break;
-            var child = Transform.GetChild(i).SceneObject;
-            child.RefreshActive(child._activeInHierarchy);
-        }
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.CollectActiveChanges(changed);
     }
 
     /// <summary>Sets the active flag without running handlers; for objects still being assembled.</summary>

@@ -8,7 +8,16 @@ internal sealed class TaskScheduler
 
     public TaskScheduler(Scene scene) => _scene = scene;
 
-    public int Count => _tasks.Count;
+    /// <summary>Tasks still running (stopped ones leave the list at the next pass).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _tasks.Count; i++) if (_tasks[i].IsRunning) n++;
+            return n;
+        }
+    }
 
     public void Begin(FrameTask task)
     {

@@ -41,7 +41,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = SafeNormalize(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -118,6 +118,13 @@ public sealed class Transform
 
     private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
 
+    // a zero or broken quaternion would poison every world value below; it is taken as no turn
+    private static Quaternion SafeNormalize(Quaternion q)
+    {
+        float sq = q.LengthSquared();
+        return sq > 1e-12f && float.IsFinite(sq) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     public void Translate(Vector3 worldDelta) => Position += worldDelta;
 
     /// <summary>Turns by Euler degrees about the object's own axes.</summary>
@@ -150,7 +157,6 @@ public sealed class Transform
         Vector3 wp = Position;
         Quaternion wr = Rotation;
         Vector3 ws = LossyScale;
-        bool wasActive = SceneObject.ActiveInHierarchy;
 
         _parent?._children.Remove(this);
         _parent = parent;
@@ -172,7 +178,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
-        SceneObject.RefreshActive(wasActive);
+        SceneObject.RefreshActive();
     }
 
     public void SetSiblingIndex(int index)

@@ -79,8 +79,12 @@ public static class MathUtil
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
-    public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Normalize(axis), degrees * Deg2Rad);
+    /// <summary>A turn about an axis; no axis (length ≤ 1e-5) is no turn.</summary>
+    public static Quaternion AngleAxis(float degrees, Vector3 axis)
+    {
+        Vector3 n = Normalize(axis);
+        return n == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(n, degrees * Deg2Rad);
+    }
 
     /// <summary>Rotation whose forward is <paramref name="forward"/>, with <paramref name="up"/> as the up hint.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
