@@ -4,8 +4,10 @@ namespace Tetherblade.Engine;
 public enum CollisionDetectionMode
 {
     Discrete,
-    /// <summary>The path of the step is swept, so a fast body cannot pass through a thin collider.</summary>
+    /// <summary>The path of each step is swept against static and kinematic colliders, so a fast body cannot
+    /// pass through a thin wall.</summary>
     Continuous,
-    /// <summary>The same sweep as <see cref="Continuous"/>; kept as its own name for content that asks for it.</summary>
+    /// <summary>As <see cref="Continuous"/>, and the sweep also meets other dynamic bodies where they stand
+    /// (a fast shot does not pass through a moving figure).</summary>
     ContinuousDynamic,
 }

@@ -7,7 +7,8 @@ namespace Tetherblade.Engine;
 /// impulses, forces and move requests are applied; dynamic bodies integrate (sweeping their path when they
 /// ask for continuous detection); touching pairs are found through the broad phase and resolved in a fixed
 /// order (registration order), so runs are deterministic; then enter and exit handlers run.
-/// Contacts need a body on at least one side; solid contacts need a dynamic body on one side.
+/// Contacts need a body on at least one side; solid contacts need a dynamic body on one side, and bodies
+/// nested one inside the other do not collide.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -603,7 +604,10 @@ public sealed class PhysicsWorld
         if (!matrix.Collides(a.SceneObject.Layer, b.SceneObject.Layer)) return PairKind.None;
         if (a.isTrigger || b.isTrigger) return PairKind.Trigger;
         bool dynA = ba != null && !ba.isKinematic, dynB = bb != null && !bb.isKinematic;
-        return dynA || dynB ? PairKind.Collide : PairKind.None;
+        if (!dynA && !dynB) return PairKind.None;
+        // a body nested in another is a part of it (a limb): with no joints to hold them, they must not push apart
+        if (ba != null && bb != null && (ba.Transform.IsChildOf(bb.Transform) || bb.Transform.IsChildOf(ba.Transform))) return PairKind.None;
+        return PairKind.Collide;
     }
 
     private void TestPair(int ia, int ib, LayerCollisionMatrix matrix)

@@ -129,4 +129,22 @@ public class BodyTests
         f.Steps(1);
         Assert.Null(blade.AttachedBody);
     }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Overlapping_limbs_of_one_figure_stay_put_while_separate_bodies_push_apart(bool nested, bool pushed)
+    {
+        var f = new PhysicsFixture();
+        var torso = f.Ball("torso", Vector3.Zero, 0.5f);
+        var torsoBody = PhysicsFixture.Body(torso);
+        var arm = f.Ball("arm", new Vector3(0.6f, 0, 0), 0.5f);
+        if (nested) arm.Transform.SetParent(torso.Transform);
+        var armBody = PhysicsFixture.Body(arm);
+
+        f.Steps(1);
+
+        Assert.Equal(pushed, torsoBody.Position.X < -0.01f);
+        Assert.Equal(pushed, armBody.Position.X > 0.61f);
+    }
 }

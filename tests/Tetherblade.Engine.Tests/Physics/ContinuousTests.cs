@@ -37,6 +37,25 @@ public class ContinuousTests
         }
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode.Discrete, false)]
+    [InlineData(CollisionDetectionMode.Continuous, false)]
+    [InlineData(CollisionDetectionMode.ContinuousDynamic, true)]
+    public void Only_a_dynamic_sweep_catches_a_moving_figure_between_two_steps(CollisionDetectionMode mode, bool hit)
+    {
+        var f = new PhysicsFixture();
+        var figure = f.Ball("figure", new Vector3(0, 0, 10.3f), 0.2f, "Player");
+        PhysicsFixture.Body(figure, new Vector3(1, 0, 0));
+        var shot = f.Ball("shot", Vector3.Zero, 0.1f, "EnemyProjectile");
+        var body = PhysicsFixture.Body(shot, new Vector3(0, 0, 60));
+        body.collisionDetection = mode;
+        var log = figure.SceneObject.AddComponent<ContactLog>();
+
+        f.Steps(20);
+
+        Assert.Equal(hit ? new[] { "figure collision-enter shot", "figure collision-exit shot" } : Array.Empty<string>(), log.Lines);
+    }
+
     [Fact]
     public void A_kinematic_body_moved_past_a_trigger_in_one_step_still_enters_and_leaves_it()
     {
