@@ -56,7 +56,7 @@ public sealed class ContentLibrary
     /// <summary>The template at a resource path ("Prefabs/Levels/Level_1"), or null when there is no such file.</summary>
     public Template? LoadTemplate(string path) => LoadTemplateFor(path, path, JsonPaths.Root);
 
-    internal Template? LoadTemplateFor(string path, string fromFile, string fromPath, bool nesting = false)
+    internal Template? LoadTemplateFor(string path, string fromFile, string fromPath)
     {
         string full = ContentPaths.Resolve(Root, path, ".json", fromFile, fromPath);
         lock (_gate)
@@ -64,11 +64,8 @@ public sealed class ContentLibrary
             if (_templates.TryGetValue(full, out var cached)) return cached;
             if (_parsing.Contains(full))
                 throw new ContentException(fromFile, fromPath, $"template '{path}' contains itself (a cycle of nested templates)");
-            if (!File.Exists(full))
-            {
-                // a miss is remembered only for direct loads; content may still be written by a tool
-                return null;
-            }
+            // misses are not remembered: a tool may write the file later in the run
+            if (!File.Exists(full)) return null;
             string file = ContentPaths.Relative(Root, full);
             _parsing.Add(full);
             try

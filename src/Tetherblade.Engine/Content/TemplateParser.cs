@@ -27,7 +27,7 @@ internal sealed class TemplateParser
             string at = JsonPaths.Member(path, "template");
             if (templateRef.ValueKind != JsonValueKind.String) throw Fail(at, $"'template' takes a path string, not {ValueReader.Kind(templateRef)}");
             string nestedPath = templateRef.GetString()!;
-            node.Nested = _library.LoadTemplateFor(nestedPath, _file, at, nesting: true)
+            node.Nested = _library.LoadTemplateFor(nestedPath, _file, at)
                 ?? throw Fail(at, $"no template '{nestedPath}' ({nestedPath}.json does not exist)");
         }
         else node.Name = defaultName;
