@@ -1,0 +1,29 @@
+using System.Numerics;
+using Tetherblade.Engine;
+using Tetherblade.Game.Presentation;
+
+namespace Tetherblade.Game.Combat;
+
+/// <summary>A protector's shield: it takes a number of body contacts with the player, then breaks for good.</summary>
+public class Shield : Component
+{
+    private const string PlayerLayer = "Player";
+
+    public CharacterData? user;
+    public int durablity = 1;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var position = Transform.Position;
+        if (Layers.LayerToName(collision.SceneObject.Layer) == PlayerLayer)
+        {
+            durablity--;
+            GameVFX.Instance?.PlayVFX(GameVFX.VFXType.ShieldHit, position, Vector3.UnitZ);
+        }
+        if (durablity <= 0)
+        {
+            GameVFX.Instance?.PlayVFX(GameVFX.VFXType.ShieldBreak, position, Vector3.UnitZ);
+            SceneObject.SetActive(false);
+        }
+    }
+}
