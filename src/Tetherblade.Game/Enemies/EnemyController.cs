@@ -1,4 +1,5 @@
 using Tetherblade.Engine;
+using Tetherblade.Game.Combat;
 using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Enemies;
@@ -7,12 +8,16 @@ namespace Tetherblade.Game.Enemies;
 /// The object side of an enemy: membership in the set of live enemies and the per-frame drive of its
 /// behaviour. The rest of the class (character, death, pooling hooks) comes with the enemy feature.
 /// </summary>
-public class EnemyController : Component
+public class EnemyController : ObjectController
 {
     private EnemyAI? m_EnemyAI;
     public EnabledEnemiesSet? enabledEnemies;
 
-    protected override void Awake() => m_EnemyAI = GetComponent<EnemyAI>();
+    protected override void Awake()
+    {
+        SetObject();
+        m_EnemyAI = GetComponent<EnemyAI>();
+    }
 
     protected override void OnEnable() => enabledEnemies?.Add(this);
 

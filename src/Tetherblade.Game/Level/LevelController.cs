@@ -8,7 +8,8 @@ public class LevelController : Component
 {
     public enum LevelState { None = 0, Transition = 1, Spawn = 2, Failed = 3, Win = 4, Boss = 5 }
 
-    // The state and the lose path are what the game flow uses; waves, pools and gates come with the level feature.
+    // The state, the lose path, the stage anchors and the passing of gates are what the game flow and the
+    // player use; waves and pools come with the level feature.
     private LevelState _levelState = LevelState.None;
     public int currentGateIndex;
     public int currentWaveIndex;
@@ -18,8 +19,19 @@ public class LevelController : Component
     public Stage[] stages = Array.Empty<Stage>();
     public SceneObject[] cameraPositions = Array.Empty<SceneObject>();
     public int currentStageIndex;
+    public List<StageController> stageControllers = new();
+    public int stageControllerIndex;
+
+    // handed out past the last stage; callers only read it, so one instance serves every frame
+    private static readonly List<SceneObject> NoAnchors = new();
 
     public static LevelController? Instance => Singleton<LevelController>.Instance;
+
+    protected override void Start()
+    {
+        SetLevelState(LevelState.None);
+        GetStageControllers();
+    }
 
     public Vector3 GetStageCameraPosition() => cameraPositions[currentStageIndex].Transform.Position;
 
@@ -27,7 +39,27 @@ public class LevelController : Component
     {
         if (newState == _levelState) return;
         _levelState = newState;
+        if (newState != LevelState.Transition) return;
+        // the player has passed the gate: the next stage's anchors become current
+        stageControllerIndex++;
+        currentGateIndex++;
     }
+
+    /// <summary>The stage controllers among the root's direct children, nearest to the origin first.</summary>
+    public void GetStageControllers()
+    {
+        var found = new List<StageController>();
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var stage = Transform.GetChild(i).SceneObject.GetComponent<StageController>();
+            if (stage != null) found.Add(stage);
+        }
+        stageControllers = Sorter.SortByDistance(found, Vector3.Zero);
+    }
+
+    /// <summary>The anchors of the stage the player is in (the stage's own list), or an empty list past the last.</summary>
+    public List<SceneObject> GetStageAnchors() =>
+        stageControllerIndex < stageControllers.Count ? stageControllers[stageControllerIndex].GetStageAnchors() : NoAnchors;
 
     /// <summary>The lose path: every live enemy is switched off and the level goes back to its first stage.</summary>
     public void LevelFailed()
