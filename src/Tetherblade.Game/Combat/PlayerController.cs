@@ -437,12 +437,14 @@ public class PlayerController : ObjectController
         body.AddImpulse(new Vector3(u.X, -u.Y, -u.Z) * launchPower);
     }
 
-    private void PlayAnimation(string stateName) => m_AnimationController?.Play(stateName, -1, 0f);
+    // states restart from their beginning, as a fresh strike or swing should
+    private void PlayAnimation(string stateName) => m_AnimationController?.Play(stateName, 0f);
 
     protected override void OnTriggerExit(Collider other)
     {
         var gate = other.SceneObject;
-        if (Layers.LayerToName(gate.Layer) != GateLayer) return;
+        // a gate switched off has fired already; the other colliders of the figure leave it too
+        if (Layers.LayerToName(gate.Layer) != GateLayer || !gate.ActiveInHierarchy) return;
         touched = false;
         if (m_LineRenderer != null) m_LineRenderer.enabled = false;
         anchor = null;

@@ -30,7 +30,13 @@ public sealed class PlayerRig
 
     public PlayerRig(Vector3[] anchors, Vector3? playerAt = null, Action<PlayerController>? tune = null)
     {
-        Scene = GameFixture.EmptyScene();
+        // the game's content folder, so the layer matrix is the game's own
+        Scene = new Scene(new SceneOptions
+        {
+            Log = new LogBook { Sink = null, Record = true },
+            Platform = new Platform { DataFolder = GameFixture.NewDataFolder() },
+            ContentRoot = ContentLibrary.DefaultRoot,
+        });
         GameFixture.Build(Scene, "GameData", o => o.AddComponent<GameData>());
         BuildLevel(anchors);
         BuildPlayer(playerAt ?? new Vector3(0f, 0.5f, 0f), tune);
@@ -38,6 +44,9 @@ public sealed class PlayerRig
     }
 
     public Vector3 Position => Player.Transform.Position;
+
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     /// <summary>Light taps played so far.</summary>
     public int Taps
@@ -50,9 +59,14 @@ public sealed class PlayerRig
         }
     }
 
+    /// <summary>Steps frames; a handler that failed (the frame loop only logs it) fails the test.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Scene.Step(Dt);
+        for (int i = 0; i < frames; i++)
+        {
+            Scene.Step(Dt);
+            if (Scene.Log.ErrorCount > 0) Assert.Fail(string.Join("\n", Scene.Log.Lines));
+        }
     }
 
     /// <summary>Steps until the condition holds; fails the test when it never does.</summary>
@@ -102,6 +116,7 @@ public sealed class PlayerRig
             shape.material = new PhysicsMaterial { bounciness = 1f, dynamicFriction = 0f, staticFriction = 0f, bounceCombine = PhysicsMaterialCombine.Maximum, frictionCombine = PhysicsMaterialCombine.Minimum };
             o.AddComponent<LineRenderer>().enabled = false;
             Animator = o.AddComponent<Animator>();
+            Animator.controller = Resources.LoadAsset<AnimatorController>("Settings/Animators/Player");
             Character = o.AddComponent<CharacterData>();
             Character.stats.health = 100;
             Player = o.AddComponent<PlayerController>();

@@ -89,7 +89,7 @@ public class SwingTests
         rig.StepUntil(() => rig.Player.State == PlayerState.Swing, 600, "the swing");
         // the frame the swing starts has already eased the figure a little toward the circle
         Assert.InRange(Vector3.Distance(rig.Position, anchor), 9.9f, 10f * 1.02f);
-        Assert.Equal(swingRAnimation, rig.Animator.Current);
+        Assert.Equal(swingRAnimation, rig.Animator.CurrentStateName);
         Assert.Equal(ActiveHand.Left, rig.Player.Hand);
         Assert.Same(rig.RightHand, rig.Player.FreeHand);
         Assert.Same(rig.LeftHand.Transform, rig.Blade.Transform.Parent);
@@ -131,7 +131,7 @@ public class SwingTests
         rig.Step(45);
         Vector3 facing = rig.Player.Transform.Forward;
         rig.Player.TouchEnded();
-        Assert.Equal(facing * 5f, rig.Body.Velocity);
+        PlayerRig.Near(facing * 5f, rig.Body.Velocity);
 
         Vector3 from = rig.Position;
         rig.Step(30);
@@ -140,7 +140,7 @@ public class SwingTests
         Assert.Equal(0f, moved.Y, 4);
         Assert.True(Vector3.Dot(Vector3.Normalize(moved), flat) > 0.999f, $"moved {moved}, facing {flat}");
         Assert.Equal(5f, rig.Body.Velocity.Length(), 3);
-        Assert.Equal(flyAnimation, rig.Animator.Current);
+        Assert.Equal(flyAnimation, rig.Animator.CurrentStateName);
     }
 
     public enum Phase { HookFlying, Grabbed, Swing }
@@ -174,7 +174,7 @@ public class SwingTests
         Assert.Null(rig.Player.Anchor);
         Assert.False(rig.Player.AnchorHooked);
         Assert.False(rig.Player.Rope!.enabled);
-        Assert.Equal(facing * 5f, rig.Body.Velocity);
+        PlayerRig.Near(facing * 5f, rig.Body.Velocity);
         Assert.Equal(5f, rig.Player.speed);
 
         rig.Step();
