@@ -18,6 +18,7 @@ public class LevelController : Component
 
     public Stage[] stages = Array.Empty<Stage>();
     public SceneObject[] cameraPositions = Array.Empty<SceneObject>();
+    public GateController[] gates = Array.Empty<GateController>();
     public int currentStageIndex;
     public List<StageController> stageControllers = new();
     public int stageControllerIndex;
@@ -40,7 +41,8 @@ public class LevelController : Component
         if (newState == _levelState) return;
         _levelState = newState;
         if (newState != LevelState.Transition) return;
-        // the player has passed the gate: the next stage's anchors become current
+        // the player has passed the gate: it shuts behind and the next stage's anchors become current
+        if (currentGateIndex < gates.Length) gates[currentGateIndex].OpenGate(false);
         stageControllerIndex++;
         currentGateIndex++;
     }
