@@ -56,7 +56,7 @@ public class ArenaTarget : Component
         _downFor = 0f;
         if (m_Collider != null) m_Collider.enabled = false;
         figure?.SetActive(false);
-        if (m_Bar != null) m_Bar.enabled = false;
+        if (m_Bar != null) m_Bar.Enabled = false;
     }
 
     private void StandUp()
@@ -66,7 +66,7 @@ public class ArenaTarget : Component
         figure?.SetActive(true);
         if (m_Bar != null)
         {
-            m_Bar.enabled = true;
+            m_Bar.Enabled = true;
             m_Bar.fill = 1f;
         }
         _lastHealth = m_Character!.Health;

@@ -56,7 +56,7 @@ public class PlayerEventsTests
         rig.FlyAlong(Vector3.UnitZ);
         rig.Player.TouchBegan();
         rig.StepUntil(() => rig.Player.AnchorHooked, 120, "hooking");
-        GameFixture.Build(rig.Scene, "Core", o =>
+        var core = GameFixture.Build(rig.Scene, "Core", o =>
         {
             var cameraRig = rig.Scene.CreateObject("CameraRig");
             cameraRig.Transform.Position = new Vector3(-10f, 20f, -30f);
@@ -73,6 +73,8 @@ public class PlayerEventsTests
         Assert.Null(rig.Player.Anchor);
         Assert.False(rig.Player.Rope!.enabled);
         Assert.False(rig.Hook.ActiveSelf);
+        // only the camera rig was wanted of the game flow; it is not run
+        core.SetActive(false);
         rig.Step();
         Assert.Equal(pose, rig.Animator.CurrentStateName);
         Assert.Equal(0f, rig.Body.Velocity.Length());
