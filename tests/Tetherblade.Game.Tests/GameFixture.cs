@@ -5,6 +5,32 @@ namespace Tetherblade.Game.Tests;
 /// <summary>Scenes for tests: headless, quiet, with their own data folder so no test sees another's save file.</summary>
 public static class GameFixture
 {
+    public static readonly string TempRoot = Path.Combine(Path.GetTempPath(), "tetherblade-tests");
+
+    // Folders of earlier runs are cleared once per run; an hour's margin keeps those of a run still going.
+    static GameFixture()
+    {
+        if (!Directory.Exists(TempRoot)) return;
+        var cutoff = DateTime.UtcNow.AddHours(-1);
+        foreach (var dir in Directory.EnumerateDirectories(TempRoot))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(dir) >= cutoff) continue;
+                MakeWritable(dir);
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static void MakeWritable(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        foreach (var sub in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(sub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
     /// <summary>An empty scene whose log is kept in memory and not printed.</summary>
     public static Scene EmptyScene(Platform? platform = null)
     {
@@ -54,7 +80,7 @@ public static class GameFixture
 
     public static string NewDataFolder()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tetherblade-tests", Guid.NewGuid().ToString("N"));
+        string dir = Path.Combine(TempRoot, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
     }

@@ -70,7 +70,7 @@ public sealed class GameSession
     /// <summary>A copy of the shipped content with extra levels, copies of level 1, under the given numbers.</summary>
     public static string ContentWithLevels(params int[] numbers)
     {
-        string root = Path.Combine(Path.GetTempPath(), "tetherblade-tests", "content-" + Guid.NewGuid().ToString("N"));
+        string root = Path.Combine(GameFixture.TempRoot, "content-" + Guid.NewGuid().ToString("N"));
         foreach (var file in Directory.EnumerateFiles(ShippedContent, "*", SearchOption.AllDirectories))
         {
             string target = Path.Combine(root, Path.GetRelativePath(ShippedContent, file));
