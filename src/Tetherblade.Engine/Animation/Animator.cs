@@ -189,7 +189,7 @@ public sealed class Animator : Component
         if (ReferenceEquals(c, _bound) && c != null) return true;
         if (c == null || ReferenceEquals(c, _failed)) { _bound = null; return false; }
         try { c.EnsureBuilt(); }
-        catch (InvalidDataException e)
+        catch (ContentException e)
         {
             _failed = c;
             _bound = null;

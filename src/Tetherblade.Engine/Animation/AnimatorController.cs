@@ -69,7 +69,7 @@ public sealed class AnimatorController : DataAsset
 
     /// <summary>
     /// Checks the content and builds the lookup tables; call again after changing the lists in code.
-    /// A mistake throws <see cref="InvalidDataException"/> naming the asset, the place and the reason.
+    /// A mistake throws <see cref="ContentException"/> naming the file, the place and the reason.
     /// </summary>
     public void Build()
     {
@@ -188,8 +188,8 @@ public sealed class AnimatorController : DataAsset
         _built = true;
     }
 
-    private InvalidDataException Bad(string path, string reason) =>
-        new($"{(AssetPath.Length == 0 ? "animator controller" : AssetPath + ".json")}: {path}: {reason}");
+    private ContentException Bad(string path, string reason) =>
+        new(AssetPath.Length == 0 ? "(animator controller made in code)" : AssetPath + ".json", path, reason);
 
     /// <summary>Index of the parameter with that hash, or −1.</summary>
     public int FindParameter(int hash) { EnsureBuilt(); return _paramByHash.TryGetValue(hash, out int i) ? i : -1; }

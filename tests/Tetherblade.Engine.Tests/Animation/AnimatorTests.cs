@@ -251,9 +251,9 @@ public class AnimatorTests
     {
         var c = Figure();
         spoil(c);
-        var e = Assert.Throws<InvalidDataException>(c.Build);
-        Assert.Contains(place + ":", e.Message);
-        Assert.True(e.Message.Length > place.Length + 10, $"{what}: no reason in '{e.Message}'");
+        var e = Assert.Throws<ContentException>(c.Build);
+        Assert.Equal(place, e.JsonPath);
+        Assert.True(e.Reason.Length > 10, $"{what}: no reason in '{e.Message}'");
 
         // an animator with such a controller logs once and plays nothing, frame after frame
         var (scene, animator, log) = Rig(c);
