@@ -181,4 +181,23 @@ public class EffectPoolTests
         scene.FindObjectsOfType(live, includeInactive: true);
         Assert.DoesNotContain(live, b => b.Transform.Root.Name == "WinSalute");
     }
+
+    [Fact]
+    public void Playing_pooled_effects_frame_after_frame_allocates_nothing()
+    {
+        var scene = SceneWithContent();
+        var vfx = Pools(scene, (VFXType.RedSplash, 4), (VFXType.SpawnSmoke, 4));
+        void Frame(int i)
+        {
+            vfx.PlayVFX(VFXType.RedSplash, new Vector3(i, 0f, 0f), Vector3.UnitZ);
+            vfx.PlayVFX(VFXType.SpawnSmoke, new Vector3(0f, 0f, i), Vector3.UnitY);
+            scene.Step(1f / 60f);
+        }
+        for (int i = 0; i < 30; i++) Frame(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Frame(i);
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -179,4 +179,23 @@ public class HudTests
         var camera = GameCamera.Instance!.mainCamera!.Transform.Rotation;
         Assert.True(MathUtil.Angle(camera, bars.World.Transform.Rotation) < 0.01f);
     }
+
+    [Fact]
+    public void Bars_following_health_frame_after_frame_allocate_nothing()
+    {
+        var bars = new Bars();
+        GameFixture.Build(bars.Scene, "Main Camera", o => { o.AddComponent<Engine.Camera>(); o.AddComponent<GameCamera>(); });
+        void Frame(int i)
+        {
+            bars.Health.SetValue(100 - i % 100);
+            bars.Scene.Step(1f / 60f);
+        }
+        for (int i = 0; i < 30; i++) Frame(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Frame(i);
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.81f, bars.Slider.value, 5);
+    }
 }
