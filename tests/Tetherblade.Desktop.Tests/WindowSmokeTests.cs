@@ -4,8 +4,9 @@ namespace Tetherblade.Desktop.Tests;
 
 public class WindowSmokeTests
 {
-    /// <summary>Distinct colours and the share of the most common one in a PNG.</summary>
-    private static unsafe (int width, int height, int distinct, double topShare) Inspect(string png)
+    /// <summary>Distinct colours, the share of the most common one, and the coarse colour cells (16 levels a
+    /// channel) that hold at least 1/2000 of the picture: a gradient fills a dozen, a drawn scene many.</summary>
+    private static unsafe (int width, int height, int distinct, double topShare, int cells) Inspect(string png)
     {
         var image = Raylib.LoadImage(png);
         Assert.True(image.Width > 0 && image.Height > 0, $"{png} is not a readable image");
@@ -13,38 +14,57 @@ public class WindowSmokeTests
         {
             var colors = Raylib.LoadImageColors(image);
             var counts = new Dictionary<int, int>();
+            var coarse = new Dictionary<int, int>();
             int n = image.Width * image.Height;
             for (int i = 0; i < n; i++)
             {
                 var c = colors[i];
                 int key = (c.R << 16) | (c.G << 8) | c.B;
                 counts[key] = counts.TryGetValue(key, out int k) ? k + 1 : 1;
+                int cell = ((c.R >> 4) << 8) | ((c.G >> 4) << 4) | (c.B >> 4);
+                coarse[cell] = coarse.TryGetValue(cell, out int q) ? q + 1 : 1;
             }
             Raylib.UnloadImageColors(colors);
-            int top = 0;
+            int top = 0, cells = 0;
             foreach (var v in counts.Values) top = Math.Max(top, v);
-            return (image.Width, image.Height, counts.Count, top / (double)n);
+            foreach (var v in coarse.Values) if (v >= n / 2000) cells++;
+            return (image.Width, image.Height, counts.Count, top / (double)n, cells);
         }
         finally { Raylib.UnloadImage(image); }
     }
 
+    private static (int distinct, double topShare, int cells) Shoot(string dir, string size, int w, int h, params string[] extra)
+    {
+        string shot = Path.Combine(dir, $"shot-{size}-{extra.Length}.png");
+        var args = new List<string> { "--frames", "120", "--window", size, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1" };
+        args.AddRange(extra);
+        var (exit, _, err) = GameProcess.Run(args);
+        Assert.True(exit == 0, $"the game failed at {size}: {err}");
+        Assert.True(File.Exists(shot), $"no screenshot at {size}");
+        var (iw, ih, distinct, topShare, cells) = Inspect(shot);
+        Assert.Equal((w, h), (iw, ih));
+        return (distinct, topShare, cells);
+    }
+
     [WindowFact]
-    public void The_game_window_draws_the_scene_and_writes_the_last_frame()
+    public void The_game_window_draws_its_scene_and_writes_the_last_frame()
     {
         string dir = Directory.CreateTempSubdirectory("tb-window").FullName;
         try
         {
+            // the game as a player starts it: its main scene
+            var (distinct, topShare, cells) = Shoot(dir, "540x960", 540, 960);
+            Assert.True(distinct >= 500, $"only {distinct} colours");
+            Assert.True(topShare < 0.6, $"one colour covers {topShare:P0} of the frame");
+            Assert.True(cells >= 12, $"only {cells} colour cells");
+
+            // every kind of render data, at a phone's and a tablet's shape
             foreach (var (size, w, h) in new[] { ("540x960", 540, 960), ("768x1024", 768, 1024) })
             {
-                string shot = Path.Combine(dir, $"shot-{size}.png");
-                var (exit, _, err) = GameProcess.Run(new[] { "--frames", "120", "--window", size, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1" });
-                Assert.True(exit == 0, $"the game failed at {size}: {err}");
-                Assert.True(File.Exists(shot), $"no screenshot at {size}");
-                var (iw, ih, distinct, topShare) = Inspect(shot);
-                Assert.Equal((w, h), (iw, ih));
-                // a drawn, lit scene with text has thousands of shades; a blank or flat frame has a handful
-                Assert.True(distinct >= 500, $"only {distinct} colours at {size}");
-                Assert.True(topShare < 0.6, $"one colour covers {topShare:P0} of the frame at {size}");
+                (distinct, topShare, cells) = Shoot(dir, size, w, h, "--scene", "Scenes/Showcase");
+                Assert.True(distinct >= 2000, $"only {distinct} colours in the showcase at {size}");
+                Assert.True(topShare < 0.6, $"one colour covers {topShare:P0} of the showcase at {size}");
+                Assert.True(cells >= 40, $"only {cells} colour cells in the showcase at {size}");
             }
         }
         finally { Directory.Delete(dir, true); }

@@ -1,5 +1,4 @@
 using Tetherblade.Desktop.Cli;
-using Tetherblade.Desktop.Showcase;
 using Tetherblade.Engine;
 
 namespace Tetherblade.Desktop.Hosting;
@@ -45,15 +44,11 @@ public static class GameSetup
         return File.Exists(Path.Combine(contentRoot, MainScene + ".json")) ? MainScene : ShowcaseScenePath;
     }
 
-    /// <summary>Loads the chosen scene into <paramref name="scene"/>; the showcase is built in code when its
-    /// file is missing. Then attaches the built-in player when asked for.</summary>
+    /// <summary>Loads the chosen scene, then attaches the built-in player when asked for.</summary>
     public static void Populate(Scene scene, ContentLibrary content, string path, LaunchOptions o)
     {
         scene.MakeCurrent();
-        if (path == ShowcaseScenePath && !File.Exists(Path.Combine(content.Root, ShowcaseScenePath + ".json")))
-            ShowcaseScene.Build(scene);
-        else
-            content.LoadScene(scene, path);
+        content.LoadScene(scene, path);
         if (o.Autoplay) AttachAutoplayer(scene);
     }
 

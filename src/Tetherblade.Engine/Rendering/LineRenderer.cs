@@ -5,8 +5,9 @@ namespace Tetherblade.Engine;
 /// <summary>A polyline drawn as a thick shaded rope through its points, in world or the object's local space.</summary>
 public sealed class LineRenderer : Component, IRenderSlot
 {
-    private Vector3[] _points = new Vector3[2];
-    private int _count;
+    // content gives the points as a list; code grows the buffer, so it can be longer than the line
+    [Setting] private Vector3[] positions = Array.Empty<Vector3>();
+    [Setting] private int _positionCount = -1;   // −1: every point of the buffer
 
     public float width = 0.08f;
     public Rgba color = new(240, 230, 210);
@@ -23,28 +24,31 @@ public sealed class LineRenderer : Component, IRenderSlot
         set
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "a line cannot have fewer than 0 points");
-            if (value > _points.Length) Array.Resize(ref _points, Math.Max(value, _points.Length * 2));
-            for (int i = _count; i < value; i++) _points[i] = Vector3.Zero;
-            _count = value;
+            int old = _count;
+            if (value > positions.Length) Array.Resize(ref positions, Math.Max(value, Math.Max(4, positions.Length * 2)));
+            for (int i = old; i < value; i++) positions[i] = Vector3.Zero;
+            _positionCount = value;
         }
     }
+
+    private int _count => _positionCount < 0 ? positions.Length : _positionCount;
 
     public void SetPosition(int index, Vector3 position)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {_count} points");
-        _points[index] = position;
+        positions[index] = position;
     }
 
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the line has {_count} points");
-        return _points[index];
+        return positions[index];
     }
 
     public void SetPositions(ReadOnlySpan<Vector3> positions)
     {
         positionCount = positions.Length;
-        positions.CopyTo(_points);
+        positions.CopyTo(this.positions);
     }
 
     /// <summary>The point in world space, whatever space the line keeps it in.</summary>

@@ -32,6 +32,8 @@ public sealed class ParticleEffect : Component, IRenderSlot
     public float radius;
     public bool playOnEnable = true;
     public bool deactivateWhenDone = true;
+    /// <summary>Bursts again as soon as one ends (ambient sparks, a showcase); never deactivates.</summary>
+    public bool loop;
     public int seed = 1;
 
     private Vector3[] _pos = Array.Empty<Vector3>();
@@ -41,6 +43,7 @@ public sealed class ParticleEffect : Component, IRenderSlot
     private int _emitted;
     private int _plays;
     private RandomSource? _rng;
+    private bool _stopped;
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
@@ -69,6 +72,7 @@ public sealed class ParticleEffect : Component, IRenderSlot
     public void Play()
     {
         int n = Math.Max(0, count);
+        _stopped = false;
         EnsureCapacity(n);
         _rng ??= new RandomSource(seed);
         _rng.Reseed(seed * 7919 + _plays++ * 104729);
@@ -95,6 +99,7 @@ public sealed class ParticleEffect : Component, IRenderSlot
     {
         if (!IsPlaying) return;
         AliveCount = 0;
+        _stopped = true;
         Finish();
     }
 
@@ -131,6 +136,7 @@ public sealed class ParticleEffect : Component, IRenderSlot
     private void Finish()
     {
         IsPlaying = false;
+        if (loop && count > 0 && AliveCount == 0 && !_stopped) { Play(); return; }
         if (deactivateWhenDone && SceneObject.ActiveSelf) SceneObject.SetActive(false);
     }
 

@@ -100,4 +100,19 @@ public class ParticleEffectTests
         empty.SceneObject.SetActive(true);
         Assert.False(empty.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_looping_burst_replays_until_stopped()
+    {
+        var (scene, fx) = Burst(f => { f.count = 4; f.lifetime = 0.1f; f.randomness = 0f; f.loop = true; });
+        fx.SceneObject.SetActive(true);
+        for (int i = 0; i < 60; i++) scene.Step(1f / 60f);
+        Assert.True(fx.SceneObject.ActiveSelf);
+        Assert.True(fx.IsPlaying);
+        Assert.Equal(4, fx.AliveCount);
+
+        fx.Stop();
+        Assert.False(fx.IsPlaying);
+        Assert.False(fx.SceneObject.ActiveSelf);
+    }
 }
