@@ -121,4 +121,31 @@ public class ScreenLayoutTests
         Assert.All(sliders, s => Assert.Equal(1f, s.value));
         Assert.Equal(0, scene.Log.ErrorCount);
     }
+
+    public static TheoryData<int, int, string> Levels => new()
+    {
+        { 1, 3, "LEVEL 1" },
+        { 7, 5, "LEVEL 7" },
+        { 12, 1, "LEVEL 12" },
+        { 3, 0, "LEVEL 3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_level_setting_itself_up_shows_the_saved_level_and_one_mark_per_stage(int saved, int stages, string label)
+    {
+        var (scene, ui, _) = Screens(1080, 1920);
+        var data = AddGameData(scene);
+        data.Level = saved;
+        var level = AddLevel(scene, data);
+        level.stages = Enumerable.Range(0, stages).Select(_ => new Tetherblade.Game.Level.Stage()).ToArray();
+
+        ui.UpdateStagesUI(level);
+        ui.UpdateCompletedStageUI(0);
+
+        Assert.Equal(label, ui.gameScreen!.levelNumber!.text);
+        var marks = ui.gameScreen.stagesBar!.stageImages;
+        Assert.Equal(stages, marks.Count);
+        Assert.Equal(Enumerable.Range(0, stages).Select(i => i == 0), marks.Select(m => m.greenMark!.ActiveSelf));
+    }
 }
