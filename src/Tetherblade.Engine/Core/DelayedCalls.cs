@@ -19,7 +19,8 @@ internal sealed class DelayedCalls
 
     public void Schedule(Component target, Action action, float delay)
     {
-        _entries.Add(new Entry { Target = target, Action = action, Due = _scene.Clock.ElapsedPrecise + Math.Max(0f, delay) });
+        // a NaN delay would never come due and stay in the list for good; it counts as no delay
+        _entries.Add(new Entry { Target = target, Action = action, Due = _scene.Clock.ElapsedPrecise + (delay > 0f ? delay : 0f) });
     }
 
     public void RunDue()

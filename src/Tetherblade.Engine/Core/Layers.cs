@@ -38,7 +38,10 @@ public static class Layers
     public static string LayerToName(int layer) => (uint)layer < Count ? _names[layer] : "";
 
     /// <summary>A bit mask of the named layers; unknown names add nothing.</summary>
-    public static int GetMask(params string[] names)
+    public static int GetMask(params string[] names) => GetMask((ReadOnlySpan<string>)names);
+
+    /// <summary>As above, without an array per call: cheap enough for a per-frame path.</summary>
+    public static int GetMask(params ReadOnlySpan<string> names)
     {
         int mask = 0;
         foreach (var name in names)

@@ -18,8 +18,8 @@ public readonly struct Wait
     /// <summary>Resume on the next frame.</summary>
     public static Wait NextFrame => default;
 
-    /// <summary>Resume on the first frame at which this many seconds of game time have passed.</summary>
-    public static Wait Seconds(float seconds) => new(Kind.Seconds, seconds, null, null);
+    /// <summary>Resume on the first frame at which this many seconds of game time have passed (NaN or less than 0: the next frame).</summary>
+    public static Wait Seconds(float seconds) => new(Kind.Seconds, seconds > 0f ? seconds : 0f, null, null);
 
     /// <summary>Resume on the first later frame at which the condition holds (checked once per frame).</summary>
     public static Wait Until(Func<bool> condition) => new(Kind.Until, 0f, condition, null);

@@ -54,6 +54,8 @@ public class TaskAndDelayTests
         { "zero seconds", _ => Wait.Seconds(0f), 2 },
         { "a quarter second", _ => Wait.Seconds(0.25f), 4 },
         { "three tenths exactly", _ => Wait.Seconds(0.3f), 4 },
+        { "negative seconds", _ => Wait.Seconds(-1f), 2 },
+        { "NaN seconds: not forever", _ => Wait.Seconds(float.NaN), 2 },
         { "until a flag set in frame 3's update", r => Wait.Until(() => r.Flag), 3 },
     };
 
@@ -197,6 +199,8 @@ public class TaskAndDelayTests
     [InlineData(0.1f, 2)]
     [InlineData(0.25f, 4)]
     [InlineData(0.3f, 4)]
+    [InlineData(-1f, 1)]
+    [InlineData(float.NaN, 1)]    // not lost in the list for good
     public void Delayed_calls_come_due_on_the_first_frame_that_reaches_their_time(float delay, int frame)
     {
         var (scene, runner) = Rig();
