@@ -8,12 +8,18 @@ namespace Tetherblade.Engine;
 /// <item><c>Awake</c> once, when the object is first active in the scene (for a template copy: after the
 /// whole copy is assembled and its references bound, so siblings see each other);</item>
 /// <item><c>OnEnable</c> right after Awake and each time the component becomes enabled and active;</item>
-/// <item><c>Start</c> once, at the start pass of the next frame that finds it enabled, before its first Update;</item>
+/// <item><c>Start</c> once, at the start pass of the next frame that finds it enabled, before its first Update
+/// (a component enabled during the fixed steps or another Start starts in the same frame);</item>
 /// <item>each frame: <c>FixedUpdate</c> per fixed step (then physics contacts), <c>Update</c>, frame tasks,
 /// due delayed calls, <c>LateUpdate</c>;</item>
-/// <item><c>OnDisable</c> at once when deactivated or disabled (and before destruction);</item>
-/// <item><c>OnDestroy</c> at the end of the frame in which Destroy was called.</item>
+/// <item><c>OnDisable</c> at once when deactivated or disabled (and before destruction); deactivating the
+/// object also stops its frame tasks;</item>
+/// <item><c>OnDestroy</c> at the end of the frame in which Destroy was called, after OnDisable; a component
+/// that never woke gets neither.</item>
 /// </list>
+/// Activating or deactivating an object sets the flags of its whole subtree before any handler runs, then
+/// calls handlers parent first. A component added during a pass is not called by it (it has not started yet),
+/// one deactivated or disabled is not called again in it, and no handler runs twice for a component in a pass.
 /// A handler that throws is logged and stops only that handler; the frame goes on.
 /// </summary>
 public abstract class Component
