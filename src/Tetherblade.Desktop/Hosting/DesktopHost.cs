@@ -63,9 +63,17 @@ public static class DesktopHost
                     // the game's "no preference" is the platform default: 60 on a desktop
                     Raylib.SetTargetFPS(fps > 0 ? fps : 60);
                 }
-                pointer.Poll();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+                // keys from the queue: a quick tap inside one frame still counts
+                bool space = false, escape = false, fullscreen = false;
+                for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+                {
+                    if (k == (int)KeyboardKey.Space) space = true;
+                    else if (k == (int)KeyboardKey.Escape) escape = !escape;
+                    else if (k == (int)KeyboardKey.F11) fullscreen = !fullscreen;
+                }
+                pointer.Poll(space);
+                if (fullscreen) Raylib.ToggleBorderlessWindowed();
+                if (escape)
                 {
                     paused = !paused;
                     if (!paused) pointer.Suppress();

@@ -15,14 +15,13 @@ public sealed class RaylibPointer : IPointerInput
     public Vector2 Position { get; private set; }
 
     /// <summary>Reads the devices; call once per frame after Raylib polled its events.</summary>
-    public void Poll()
+    /// <param name="spaceTapped">Space was pressed since the last frame (from the key queue, which keeps a
+    /// tap that was let go before this frame looked).</param>
+    public void Poll(bool spaceTapped)
     {
         bool touching = Raylib.GetTouchPointCount() > 0;
         bool held = Raylib.IsMouseButtonDown(MouseButton.Left) || touching || Raylib.IsKeyDown(KeyboardKey.Space);
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Space);
-        // the key queue keeps a Space tap that was let go before this frame looked
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (k == (int)KeyboardKey.Space) pressed = true;
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || spaceTapped;
         Position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         _tracker.Next(held, pressed);
     }

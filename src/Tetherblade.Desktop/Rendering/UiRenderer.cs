@@ -73,11 +73,11 @@ public sealed unsafe class UiRenderer : IDisposable
         float k = ui.Scale;
         Raylib.DrawRectangle(0, 0, sw, sh, new Color(12, 14, 24, 170));
         float cx = sw * 0.5f, cy = sh * 0.5f;
-        var card = new Rectangle(cx - 420 * k, cy - 200 * k, 840 * k, 400 * k);
+        var card = new Rectangle(cx - 460 * k, cy - 200 * k, 920 * k, 400 * k);
         Raylib.DrawRectangleRounded(card, 0.25f, 8, new Color(30, 34, 52, 235));
         Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 8, MathF.Max(1f, 6 * k), new Color(255, 206, 84, 255));
         DrawText(_pauseTitle, "PAUSED", 0, new Rectangle(card.X, card.Y + 50 * k, card.Width, 150 * k), 130 * k, TextAlign.Center, new Rgba(255, 232, 170), new Rgba(0, 0, 0, 160));
-        DrawText(_pauseHint, "Click or press Esc to resume", 0, new Rectangle(card.X, card.Y + 230 * k, card.Width, 100 * k), 52 * k, TextAlign.Center, new Rgba(220, 224, 240), Rgba.Clear);
+        DrawText(_pauseHint, "Click or press Esc to resume", 0, new Rectangle(card.X, card.Y + 230 * k, card.Width, 100 * k), 50 * k, TextAlign.Center, new Rgba(220, 224, 240), Rgba.Clear);
     }
 
     private TextCache CacheOf(Widget w)
