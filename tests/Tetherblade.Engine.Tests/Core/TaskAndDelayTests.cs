@@ -9,14 +9,15 @@ public class TaskAndDelayTests
 
     public class Runner : Component
     {
-        public readonly List<string> Calls = new();
+        public List<string> Calls = new();
+        public string Prefix = "";
         public bool Flag;
         public Action? OnUpdate;
 
         protected internal override void Update() => OnUpdate?.Invoke();
 
-        public void Ping() => Calls.Add("Ping@" + Time.FrameCount);
-        public void Again() { Calls.Add("Again@" + Time.FrameCount); Invoke(nameof(Again), 0.2f); }
+        public void Ping() => Calls.Add(Prefix + "Ping@" + Time.FrameCount);
+        public void Again() { Calls.Add(Prefix + "Again@" + Time.FrameCount); Invoke(nameof(Again), 0.2f); }
         public int Value() => 1;
         public void Take(int x) => Calls.Add("Take" + x);
         private void Hidden() => Calls.Add("Hidden@" + Time.FrameCount);
@@ -246,6 +247,30 @@ public class TaskAndDelayTests
         runner.Invoke(nameof(Runner.Again), 0f);
         Frames(scene, 5);
         Assert.Equal(new[] { "Again@1", "Ping@2", "Ping@2", "Again@3", "Again@5" }, runner.Calls);
+    }
+
+    [Fact]
+    public void Calls_falling_due_in_one_long_frame_run_in_the_order_they_fall_due()
+    {
+        var (scene, runner) = Rig();
+        var other = scene.CreateObject("O").AddComponent<Runner>();
+        runner.Prefix = "R.";
+        other.Prefix = "O.";
+        other.Calls = runner.Calls;
+        runner.OnUpdate = () =>
+        {
+            if (Time.FrameCount != 1) return;
+            runner.Invoke(nameof(Runner.Again), 0.3f);
+            other.Invoke(nameof(Runner.Ping), 0.15f);
+            runner.Invoke(nameof(Runner.Ping), 0.15f);
+            other.Invoke(nameof(Runner.Again), 0.2f);
+        };
+        scene.Step(Frame);
+        scene.Step(1f / 3f);        // a long frame: frame 3 starts past all four due times
+        Assert.Empty(runner.Calls);
+        scene.Step(Frame);
+        Assert.Equal(new[] { "O.Ping@3", "R.Ping@3", "O.Again@3", "R.Again@3" }, runner.Calls);  // the renewed ones wait
+        Assert.Equal(2, scene.PendingDelayedCalls);
     }
 
     [Fact]
