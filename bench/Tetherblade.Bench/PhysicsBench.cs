@@ -12,7 +12,7 @@ namespace Tetherblade.Bench;
 public static class PhysicsBench
 {
     private const int Boxes = 500;
-    private const int Warmup = 100;
+    private const int Warmup = 50;
     private const int Rounds = 7;
     private const int StepsPerRound = 60;
     private const float AreaPerThing = 12f;
@@ -23,7 +23,9 @@ public static class PhysicsBench
         var brute1000 = new Setup(1000, BroadPhaseKind.BruteForce);
         var grid2000 = new Setup(2000, BroadPhaseKind.Grid);
         var all = new[] { grid1000, brute1000, grid2000 };
-        foreach (var s in all) s.Run(Warmup);
+        // warm up for at least a second, so the timed rounds run fully optimised code
+        var warm = Stopwatch.StartNew();
+        do { foreach (var s in all) s.Run(Warmup); } while (warm.Elapsed.TotalSeconds < 1.0);
 
         // rounds taken in turn, so drift in the machine's load touches all three alike; the median round counts
         var times = new double[all.Length][];

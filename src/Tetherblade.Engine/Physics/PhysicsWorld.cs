@@ -51,6 +51,16 @@ public sealed class PhysicsWorld
     private int _bodiedCount;
     private int[] _oversizeList = new int[8];
     private int _oversizeCount;
+    private int[] _bigStatics = new int[8];
+    private int _bigStaticCount;
+    // each body's colliders: _members[_memberStart[b] .. + _memberCount[b]]
+    private int[] _memberStart = new int[32];
+    private int[] _memberCount = new int[32];
+    private int[] _members = new int[64];
+    private int[] _candidates = new int[64];
+    private int _candidateCount;
+    private int[] _visited = new int[64];
+    private int _visitStamp;
     private readonly CellTable _statics = new();
     private readonly CellTable _movers = new();
     private bool _staticDirty = true;
@@ -203,6 +213,9 @@ public sealed class PhysicsWorld
         Compact();
         _sweptCount = 0;
         PrepareColliders();
+        // static colliders do not move with the bodies: their table is ready for the sweeps and the pairs
+        RefreshStaticBounds();
+        if (broadPhase == BroadPhaseKind.Grid) PrepareStaticTable();
 
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -212,7 +225,7 @@ public sealed class PhysicsWorld
             else MoveDynamic(b, dt, matrix);
         }
 
-        RefreshBounds();
+        RefreshBodiedBounds();
         if (broadPhase == BroadPhaseKind.BruteForce) BruteForcePairs();
         else GridPairs();
 
@@ -238,8 +251,19 @@ public sealed class PhysicsWorld
             _bounds = new Bounds[size];
             _oversize = new bool[size];
             _bodied = new int[size];
+            _members = new int[size];
+            _visited = new int[size];
+            _visitStamp = 0;
             _staticDirty = true;
         }
+        int bodies = _bodies.Count;
+        if (_memberStart.Length < bodies)
+        {
+            int size = Math.Max(bodies, _memberStart.Length * 2);
+            _memberStart = new int[size];
+            _memberCount = new int[size];
+        }
+        Array.Clear(_memberCount, 0, bodies);
         _bodiedCount = 0;
         for (int i = 0; i < n; i++)
         {
@@ -247,19 +271,40 @@ public sealed class PhysicsWorld
             var body = c.RefreshBody();
             if (body != _bodyOf[i]) _staticDirty = true;
             _bodyOf[i] = body;
-            if (body != null) _bodied[_bodiedCount++] = i;
+            if (body == null) continue;
+            _bodied[_bodiedCount++] = i;
+            _memberCount[body.Index]++;
+        }
+        // each body's colliders, in index order, as one run of _members
+        int at = 0;
+        for (int k = 0; k < bodies; k++) { _memberStart[k] = at; at += _memberCount[k]; _memberCount[k] = 0; }
+        for (int m = 0; m < _bodiedCount; m++)
+        {
+            int i = _bodied[m];
+            int k = _bodyOf[i]!.Index;
+            _members[_memberStart[k] + _memberCount[k]++] = i;
         }
     }
 
-    private void RefreshBounds()
+    private void RefreshStaticBounds()
     {
         for (int i = 0; i < _colliders.Count; i++)
         {
-            var c = _colliders[i];
-            if (c == null) continue;
+            if (_bodyOf[i] != null) continue;
+            var c = _colliders[i]!;
             var b = c.Shape.Bounds.Expand(c.isTrigger ? 0f : contactOffset * 0.5f);
-            if (_bodyOf[i] == null && !_staticDirty && (b.Min != _bounds[i].Min || b.Max != _bounds[i].Max)) _staticDirty = true;
+            if (!_staticDirty && (b.Min != _bounds[i].Min || b.Max != _bounds[i].Max)) _staticDirty = true;
             _bounds[i] = b;
+        }
+    }
+
+    private void RefreshBodiedBounds()
+    {
+        for (int m = 0; m < _bodiedCount; m++)
+        {
+            int i = _bodied[m];
+            var c = _colliders[i]!;
+            _bounds[i] = c.Shape.Bounds.Expand(c.isTrigger ? 0f : contactOffset * 0.5f);
         }
     }
 
@@ -342,24 +387,33 @@ public sealed class PhysicsWorld
     /// </summary>
     private float Sweep(RigidBody body, Vector3 delta, bool blocking, LayerCollisionMatrix matrix)
     {
+        int first = _memberStart[body.Index], count = _memberCount[body.Index];
+        if (count == 0) return 1f;
+        Bounds path = default;
+        for (int m = 0; m < count; m++)
+        {
+            ref readonly var s = ref _colliders[_members[first + m]]!.Shape;
+            var b = s.Bounds.Encapsulate(s.Translated(delta).Bounds);
+            path = m == 0 ? b : path.Encapsulate(b);
+        }
+        GatherCandidates(body, path);
+
         float free = 1f;
         float length = delta.Length();
-        int n = _colliders.Count;
         if (blocking)
         {
-            for (int i = 0; i < n; i++)
+            for (int m = 0; m < count; m++)
             {
-                if (_bodyOf[i] != body) continue;
-                var mover = _colliders[i]!;
+                var mover = _colliders[_members[first + m]]!;
                 if (mover.isTrigger) continue;
                 ShapeData start = mover.Shape;
                 var swept = start.Bounds.Encapsulate(start.Translated(delta).Bounds);
                 int samples = SampleCount(start, length);
-                for (int j = 0; j < n; j++)
+                for (int c = 0; c < _candidateCount; c++)
                 {
-                    if (_bodyOf[j] == body) continue;
-                    var other = _colliders[j];
-                    if (other == null || other.isTrigger) continue;
+                    int j = _candidates[c];
+                    var other = _colliders[j]!;
+                    if (other.isTrigger) continue;
                     var otherBody = _bodyOf[j];
                     if (otherBody != null && !otherBody.isKinematic && body.collisionDetection != CollisionDetectionMode.ContinuousDynamic) continue;
                     if (Classify(mover, body, other, otherBody, matrix) != PairKind.Collide) continue;
@@ -385,31 +439,81 @@ public sealed class PhysicsWorld
             }
         }
 
-        for (int i = 0; i < n; i++)
+        for (int m = 0; m < count; m++)
         {
-            if (_bodyOf[i] != body) continue;
-            var mover = _colliders[i]!;
+            var mover = _colliders[_members[first + m]]!;
             ShapeData start = mover.Shape;
-            Vector3 path = delta * free;
-            var swept = start.Bounds.Encapsulate(start.Translated(path).Bounds);
+            Vector3 travel = delta * free;
+            var swept = start.Bounds.Encapsulate(start.Translated(travel).Bounds);
             int samples = SampleCount(start, length * free);
-            for (int j = 0; j < n; j++)
+            for (int c = 0; c < _candidateCount; c++)
             {
-                if (_bodyOf[j] == body) continue;
-                var other = _colliders[j];
-                if (other == null || !(mover.isTrigger || other.isTrigger)) continue;
+                int j = _candidates[c];
+                var other = _colliders[j]!;
+                if (!(mover.isTrigger || other.isTrigger)) continue;
                 if (Classify(mover, body, other, _bodyOf[j], matrix) != PairKind.Trigger) continue;
                 ref readonly var os = ref other.Shape;
                 if (!swept.Intersects(os.Bounds)) continue;
                 for (int k = 0; k <= samples; k++)
                 {
-                    if (!Geometry.Contact(start.Translated(path * ((float)k / samples)), os, 0f, out _, out _, out _)) continue;
+                    if (!Geometry.Contact(start.Translated(travel * ((float)k / samples)), os, 0f, out _, out _, out _)) continue;
                     AddSwept(mover, other);
                     break;
                 }
             }
         }
         return free;
+    }
+
+    /// <summary>Colliders of other bodies and static colliders whose box meets <paramref name="path"/>, in
+    /// index order. Static ones come from the grid's static table when there is one.</summary>
+    private void GatherCandidates(RigidBody body, in Bounds path)
+    {
+        _candidateCount = 0;
+        int n = _colliders.Count;
+        if (_candidates.Length < n) _candidates = new int[Math.Max(n, _candidates.Length * 2)];
+        bool table = broadPhase == BroadPhaseKind.Grid;
+        float inv = 1f / _staticCellSize;
+        if (table)
+        {
+            CellRange(path, inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
+            table = !IsOversize(x0, x1, y0, y1, z0, z1);
+            if (table)
+            {
+                if (++_visitStamp == int.MaxValue) { Array.Clear(_visited); _visitStamp = 1; }
+                for (int x = x0; x <= x1; x++)
+                    for (int y = y0; y <= y1; y++)
+                        for (int z = z0; z <= z1; z++)
+                            for (int e = _statics.Head(CellKey(x, y, z)); e >= 0; e = _statics.Next(e))
+                            {
+                                int j = _statics.Value(e);
+                                if (_visited[j] == _visitStamp) continue;
+                                _visited[j] = _visitStamp;
+                                if (_bounds[j].Intersects(path)) _candidates[_candidateCount++] = j;
+                            }
+                for (int k = 0; k < _bigStaticCount; k++)
+                {
+                    int j = _bigStatics[k];
+                    if (_bounds[j].Intersects(path)) _candidates[_candidateCount++] = j;
+                }
+                for (int m = 0; m < _bodiedCount; m++)
+                {
+                    int j = _bodied[m];
+                    if (_bodyOf[j] != body && _colliders[j]!.Shape.Bounds.Intersects(path)) _candidates[_candidateCount++] = j;
+                }
+                Array.Sort(_candidates, 0, _candidateCount);
+                return;
+            }
+        }
+        for (int j = 0; j < n; j++)
+        {
+            var c = _colliders[j];
+            if (c == null) continue;
+            var b = _bodyOf[j];
+            if (b == body) continue;
+            var box = b == null ? _bounds[j] : c.Shape.Bounds;
+            if (box.Intersects(path)) _candidates[_candidateCount++] = j;
+        }
     }
 
     private static int SampleCount(in ShapeData s, float length)
@@ -461,7 +565,7 @@ public sealed class PhysicsWorld
         double sum = 0;
         for (int k = 0; k < _bodiedCount; k++)
         {
-            var s = _bounds[_bodied[k]].Size;
+            var s = _colliders[_bodied[k]]!.Shape.Bounds.Size;
             sum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         }
         return Math.Clamp((float)(4.0 * sum / _bodiedCount), 0.05f, 1000f);
@@ -492,49 +596,56 @@ public sealed class PhysicsWorld
         return CellKey(CellOf(m.X, inv), CellOf(m.Y, inv), CellOf(m.Z, inv)) == key;
     }
 
+    /// <summary>Static colliders stay in their table until one of them changes; a drifting cell size rebuilds it.</summary>
+    private void PrepareStaticTable()
+    {
+        float size = ChooseCellSize();
+        if (!_staticDirty && (size > _staticCellSize * 1.25f || size < _staticCellSize * 0.8f)) _staticDirty = true;
+        if (!_staticDirty) return;
+        _staticCellSize = size;
+        float inv = 1f / size;
+        int n = _colliders.Count;
+        _statics.Clear(n * 4);
+        _bigStaticCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_bodyOf[i] != null) continue;
+            CellRange(_bounds[i], inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
+            _oversize[i] = IsOversize(x0, x1, y0, y1, z0, z1);
+            if (_oversize[i])
+            {
+                // big things (floors, long walls) are tested against the bodies directly
+                if (_bigStaticCount == _bigStatics.Length) Array.Resize(ref _bigStatics, _bigStaticCount * 2);
+                _bigStatics[_bigStaticCount++] = i;
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        _statics.Add(CellKey(x, y, z), i);
+        }
+        _staticDirty = false;
+    }
+
     private void GridPairs()
     {
         _pairCount = 0;
         _oversizeCount = 0;
-        float size = ChooseCellSize();
-        // static colliders stay in their table until one of them changes; a drifting cell size rebuilds it
-        if (!_staticDirty && (size > _staticCellSize * 1.25f || size < _staticCellSize * 0.8f)) _staticDirty = true;
-        if (_staticDirty) size = _staticCellSize = size;
-        else size = _staticCellSize;
-        float inv = 1f / size;
+        float inv = 1f / _staticCellSize;
         int n = _colliders.Count;
 
-        if (_staticDirty)
-        {
-            _statics.Clear(n * 4);
-            for (int i = 0; i < n; i++)
-            {
-                if (_colliders[i] == null || _bodyOf[i] != null) continue;
-                CellRange(_bounds[i], inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
-                if (IsOversize(x0, x1, y0, y1, z0, z1)) continue;
-                for (int x = x0; x <= x1; x++)
-                    for (int y = y0; y <= y1; y++)
-                        for (int z = z0; z <= z1; z++)
-                            _statics.Add(CellKey(x, y, z), i);
-            }
-            _staticDirty = false;
-        }
-
         _movers.Clear(_bodiedCount * 4);
-        for (int i = 0; i < n; i++)
+        for (int m = 0; m < _bodiedCount; m++)
         {
-            _oversize[i] = false;
-            if (_colliders[i] == null) continue;
+            int i = _bodied[m];
             CellRange(_bounds[i], inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
-            if (IsOversize(x0, x1, y0, y1, z0, z1))
+            _oversize[i] = IsOversize(x0, x1, y0, y1, z0, z1);
+            if (_oversize[i])
             {
-                // big things (floors, long walls) are tested against the bodies directly
-                _oversize[i] = true;
                 if (_oversizeCount == _oversizeList.Length) Array.Resize(ref _oversizeList, _oversizeCount * 2);
                 _oversizeList[_oversizeCount++] = i;
                 continue;
             }
-            if (_bodyOf[i] == null) continue;
             ref readonly var bi = ref _bounds[i];
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
@@ -567,29 +678,28 @@ public sealed class PhysicsWorld
             }
         }
 
+        // a big body meets everything; against another big body the lower index takes the pair
         for (int k = 0; k < _oversizeCount; k++)
         {
             int o = _oversizeList[k];
             ref readonly var bo = ref _bounds[o];
-            if (_bodyOf[o] != null)
+            for (int i = 0; i < n; i++)
             {
-                // a big body meets everything; against another big body the lower index takes the pair
-                for (int i = 0; i < n; i++)
-                {
-                    if (i == o || _colliders[i] == null) continue;
-                    if (_oversize[i] && _bodyOf[i] != null && i < o) continue;
-                    if (bo.Intersects(_bounds[i])) AddPair(o, i);
-                }
+                if (i == o || _colliders[i] == null) continue;
+                if (_oversize[i] && _bodyOf[i] != null && i < o) continue;
+                if (bo.Intersects(_bounds[i])) AddPair(o, i);
             }
-            else
+        }
+        // a big static thing meets the bodies; big bodies found it themselves
+        for (int k = 0; k < _bigStaticCount; k++)
+        {
+            int o = _bigStatics[k];
+            ref readonly var bo = ref _bounds[o];
+            for (int m = 0; m < _bodiedCount; m++)
             {
-                // a big static thing meets the bodies; big bodies found it themselves
-                for (int m = 0; m < _bodiedCount; m++)
-                {
-                    int i = _bodied[m];
-                    if (_colliders[i] == null || _oversize[i]) continue;
-                    if (bo.Intersects(_bounds[i])) AddPair(o, i);
-                }
+                int i = _bodied[m];
+                if (_oversize[i]) continue;
+                if (bo.Intersects(_bounds[i])) AddPair(o, i);
             }
         }
         Array.Sort(_pairs, 0, _pairCount);

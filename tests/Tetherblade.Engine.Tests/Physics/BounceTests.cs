@@ -68,8 +68,11 @@ public class BounceTests
         f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), "Ground");
         var ball = f.Ball("ball", new Vector3(0, 0.5f, 0), 0.5f);
         var body = PhysicsFixture.Body(ball, new Vector3(3, 0, 0), gravity: true);
+        var log = ball.SceneObject.AddComponent<ContactLog>();
 
         f.Steps(100);
+
+        Assert.Equal(new[] { "ball collision-enter floor" }, log.Lines); // resting does not flicker
 
         // gravity presses it down, friction takes the slide away, it neither sinks nor hops
         Assert.True(MathF.Abs(body.Velocity.X) < 1e-3f, $"still sliding at {body.Velocity.X}");
