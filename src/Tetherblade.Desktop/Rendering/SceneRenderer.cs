@@ -23,6 +23,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Material _shadowMaterial;
     private readonly Texture2D _shadowTexture;
     private readonly InstanceBatch[] _shapes = new InstanceBatch[ShapeKinds];
+    // see-through shapes (colour alpha below 255) go after the solid ones, blended
+    private readonly InstanceBatch[] _glass = new InstanceBatch[ShapeKinds];
     private readonly InstanceBatch _particles = new();
     private readonly InstanceBatch _shadows = new();
     private readonly int _litLightDir, _litLightColor, _litAmbient, _litViewDir, _litFogColor, _litFog;
@@ -53,7 +55,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowMaterial = Raylib.LoadMaterialDefault();
         _shadowMaterial.Shader = _soft;
         _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadowTexture;
-        for (int i = 0; i < ShapeKinds; i++) _shapes[i] = new InstanceBatch();
+        for (int i = 0; i < ShapeKinds; i++) { _shapes[i] = new InstanceBatch(); _glass[i] = new InstanceBatch(); }
     }
 
     /// <summary>Instanced draw calls issued in the last frame.</summary>
@@ -106,11 +108,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_soft, _softShading, &zero, ShaderUniformDataType.Float);
             Issue(_meshes.Get(PrimitiveShape.Plane), _shadowMaterial, _shadows);
         }
-        if (_particles.Count > 0)
-        {
-            Raylib.SetShaderValue(_soft, _softShading, &one, ShaderUniformDataType.Float);
-            Issue(_meshes.Particle, _particleMaterial, _particles);
-        }
+        Raylib.SetShaderValue(_soft, _softShading, &one, ShaderUniformDataType.Float);
+        for (int i = 0; i < ShapeKinds; i++)
+            if (_glass[i].Count > 0 && i != (int)PrimitiveShape.Capsule) Issue(_meshes.Get((PrimitiveShape)i), _particleMaterial, _glass[i]);
+        if (_particles.Count > 0) Issue(_meshes.Particle, _particleMaterial, _particles);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -143,7 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Collect(RenderWorld world, DirectionalLight? light)
     {
-        for (int i = 0; i < ShapeKinds; i++) _shapes[i].Clear();
+        for (int i = 0; i < ShapeKinds; i++) { _shapes[i].Clear(); _glass[i].Clear(); }
         _particles.Clear();
         _shadows.Clear();
         float planeY = light?.shadowPlaneY ?? 0f;
@@ -157,8 +158,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var obj = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             var local = (m.rotation == Vector3.Zero ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(m.rotation)))
                         * Matrix4x4.CreateTranslation(m.offset) * obj;
-            if (m.shape == PrimitiveShape.Capsule) AddCapsule(m, local);
-            else _shapes[(int)m.shape].Add(_meshes.FitOf(m.shape) * Matrix4x4.CreateScale(m.size) * local, m.color, m.emissive);
+            if (m.color.A == 0) continue;
+            var into = m.color.A < 255 ? _glass : _shapes;
+            float fourth = m.color.A < 255 ? m.color.A / 255f : m.emissive;
+            if (m.shape == PrimitiveShape.Capsule) AddCapsule(m, local, into, fourth);
+            else into[(int)m.shape].Add(_meshes.FitOf(m.shape) * Matrix4x4.CreateScale(m.size) * local, m.color, fourth);
             if (m.castShadow) AddShadow(m, local, planeY, shadowStrength, lightDir);
         }
 
@@ -176,17 +180,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void AddCapsule(MeshRenderer m, in Matrix4x4 local)
+    private void AddCapsule(MeshRenderer m, in Matrix4x4 local, InstanceBatch[] into, float fourth)
     {
         var s = m.size;
         float r = MathF.Min(s.X, s.Z);
         float body = MathF.Max(0f, s.Y - r);
         var cyl = PrimitiveShape.Cylinder;
         if (body > 0f)
-            _shapes[(int)cyl].Add(_meshes.FitOf(cyl) * Matrix4x4.CreateScale(s.X, body, s.Z) * local, m.color, m.emissive);
+            into[(int)cyl].Add(_meshes.FitOf(cyl) * Matrix4x4.CreateScale(s.X, body, s.Z) * local, m.color, fourth);
         var sph = _meshes.FitOf(PrimitiveShape.Sphere) * Matrix4x4.CreateScale(s.X, r, s.Z);
-        _shapes[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * local, m.color, m.emissive);
-        _shapes[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * local, m.color, m.emissive);
+        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * local, m.color, fourth);
+        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * local, m.color, fourth);
     }
 
     private void AddShadow(MeshRenderer m, in Matrix4x4 local, float planeY, float strength, Vector3 lightDir)

@@ -17,7 +17,8 @@ public sealed class MeshRenderer : Component, IRenderSlot
     public Vector3 rotation;
     /// <summary>Drops a soft round shadow on the ground under the shape.</summary>
     public bool castShadow;
-    /// <summary>0 = lit normally, 1 = full colour regardless of light (glows, projectiles).</summary>
+    /// <summary>0 = lit normally, 1 = full colour regardless of light (glows, projectiles). A colour alpha below
+    /// 255 draws the shape see-through instead (ice, glass), blended over the solid world.</summary>
     public float emissive;
 
     private Material? _material;
