@@ -22,8 +22,17 @@ public class ArenaDriver : Component
     public float fieldEnd = 60f;
     /// <summary>Launches on the first frame instead of the first press (for unattended runs).</summary>
     public bool launchAtOnce;
+    /// <summary>Plays by itself: holds when an anchor is close and lets go after a part of a turn.</summary>
+    public bool demo;
+    public float demoHoldDistance = 4.5f;
+    public float demoHoldTime = 0.45f;
+    public float demoRestTime = 0.5f;
 
     private bool _launched;
+    private bool _demoHolding;
+    private float _demoTimer;
+    private float _demoGiveUp;
+    private SceneObject? _demoLast;
 
     protected override void Start()
     {
@@ -43,6 +52,7 @@ public class ArenaDriver : Component
             else player.TouchBegan();
         }
         if (pointer.WentUp && _launched) player.TouchEnded();
+        if (demo && _launched) DemoStep();
 
         Vector3 p = player.Transform.Position;
         if (MathF.Abs(p.X) > fieldHalfWidth || p.Z < fieldStart || p.Z > fieldEnd) PutBack();
@@ -54,6 +64,38 @@ public class ArenaDriver : Component
         var cam = cameraObject.Transform;
         Vector3 goal = new Vector3(0f, 0f, player.Transform.Position.Z) + cameraOffset;
         cam.Position = MathUtil.Lerp(cam.Position, goal, Time.DeltaTime * cameraFollow);
+    }
+
+    private void DemoStep()
+    {
+        var p = player!;
+        float dt = Time.DeltaTime;
+        if (_demoHolding)
+        {
+            // the timer counts swing time; a hook that never leads to a swing is given up after a while
+            if (p.State == PlayerController.PlayerState.Swing) _demoTimer += dt;
+            else _demoGiveUp += dt;
+            if (_demoTimer < demoHoldTime && _demoGiveUp < 3f) return;
+            p.TouchEnded();
+            _demoHolding = false;
+            _demoTimer = 0f;
+            return;
+        }
+        _demoTimer += dt;
+        if (_demoTimer < demoRestTime || level == null) return;
+        var anchors = level.GetStageAnchors();
+        Vector3 at = p.Transform.Position;
+        for (int i = 0; i < anchors.Count; i++)
+        {
+            // the anchor just left is not taken again at once, so the demo travels
+            if (anchors[i] == _demoLast || Vector3.Distance(anchors[i].Transform.Position, at) > demoHoldDistance) continue;
+            _demoLast = anchors[i];
+            p.TouchBegan();
+            _demoHolding = true;
+            _demoTimer = 0f;
+            _demoGiveUp = 0f;
+            return;
+        }
     }
 
     private void Launch()

@@ -16,6 +16,8 @@ public class PlayerPose : Component
     public float swingLean = 25f;
     public float strikeArc = 150f;
     public float bob = 0.06f;
+    /// <summary>How far the held blade points forward of straight out to the side, in degrees.</summary>
+    public float bladeForward = 40f;
 
     private static readonly int Fly = Animator.StringToHash(PlayerController.flyAnimation);
     private static readonly int SwingLeft = Animator.StringToHash(PlayerController.swingLAnimation);
@@ -47,7 +49,7 @@ public class PlayerPose : Component
         Vector3 bodyOffset = new(0f, bob * wave, 0f);
         Vector3 bodyTilt = Vector3.Zero;
         Vector3 left = _leftRest, right = _rightRest;
-        Vector3 leftTurn = new(0f, 180f, 0f), rightTurn = Vector3.Zero;
+        Vector3 leftTurn = new(0f, 180f + bladeForward, 0f), rightTurn = new(0f, -bladeForward, 0f);
 
         if (state == SwingLeft || state == SwingRight)
         {
@@ -65,6 +67,8 @@ public class PlayerPose : Component
             bodyTilt = new Vector3(-10f * MathF.Sin(phase * MathF.PI), 0f, 0f);
             if (state == AttackRight) rightTurn = new Vector3(0f, -sweep, 0f);
             else leftTurn = new Vector3(0f, 180f + sweep, 0f);
+            // the whole figure twists into the blow
+            bodyTilt.Y = (state == AttackRight ? -1f : 1f) * 20f * MathF.Sin(phase * MathF.PI);
         }
         else if (state == Win)
         {
