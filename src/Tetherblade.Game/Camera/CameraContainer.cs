@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 using Tetherblade.Game.Level;
 
 namespace Tetherblade.Game.Camera;
@@ -65,7 +66,7 @@ public class CameraContainer : Component
         if (newTarget != null) offset = Transform.Position - newTarget.Transform.Position;
     }
 
-    public void SetWinCamera(SceneObject target, float transitionTime, Action? winScreenDelegate)
+    public void SetWinCamera(SceneObject target, float transitionTime, GameCore.WinScreenDelegate? winScreenDelegate)
     {
         followTarget = null;
         transition = new CameraTransition(Transform, target, transitionTime, winScreenDelegate);

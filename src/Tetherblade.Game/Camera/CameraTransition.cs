@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Camera;
 
@@ -13,14 +14,14 @@ public sealed class CameraTransition
 
     public SceneObject target;
     public float time;
-    public Action? winScreenDelegate;
+    public GameCore.WinScreenDelegate? winScreenDelegate;
     public Vector3 startPosition, endPosition;
     public Vector3 startAngles, endAngles;
     public float elapsed;
 
     private readonly Transform _rig;
 
-    public CameraTransition(Transform rig, SceneObject target, float time, Action? winScreenDelegate)
+    public CameraTransition(Transform rig, SceneObject target, float time, GameCore.WinScreenDelegate? winScreenDelegate)
     {
         _rig = rig;
         this.target = target;

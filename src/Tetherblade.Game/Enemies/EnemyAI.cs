@@ -1,17 +1,26 @@
+using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Combat;
+using Tetherblade.Game.Core;
+using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>
-/// The decision side of an enemy: its state and the per-state operations its kind fills in.
-/// The rest of the class (targets, turning, moving) comes with the enemy behaviour feature.
+/// The decision side of an enemy: target, state, turning and moving. A kind fills the per-state table with
+/// its own operations and decides the state each frame.
 /// </summary>
 public abstract class EnemyAI : Component
 {
     public EnemyState CurrentState;
     public EnemyState LastState;
+    public ObjectController? Target;
     public EnemyController? Controller;
     public readonly Action?[] AIStates = new Action?[5];
+    private Vector3 _rotationDirection;
+    private Action? _updateTargets;
+
+    public Vector3 rotationDirection => _rotationDirection;
 
     public virtual void Init(EnemyController enemyController) { }
 
@@ -37,5 +46,87 @@ public abstract class EnemyAI : Component
         if (newState == CurrentState) return;
         LastState = CurrentState;
         CurrentState = newState;
+        var animator = Controller?.animator;
+        if (animator == null) return;
+        switch (newState)
+        {
+            case EnemyState.Follow: animator.SetBool("IsMoving", true); break;
+            case EnemyState.Idle:
+            case EnemyState.Attack:
+            case EnemyState.Wait: animator.SetBool("IsMoving", false); break;
+        }
+    }
+
+    /// <summary>Turns about the vertical only, closing frame time × speed of the remaining angle.</summary>
+    public void RotateToTarget(SceneObject target, float speed)
+    {
+        var n = MathUtil.Normalize(target.Transform.Position - Transform.Position);
+        _rotationDirection = new Vector3(n.X, 0f, n.Z);
+        if (_rotationDirection.LengthSquared() < MathUtil.EqualSqrEpsilon) return;
+        var goal = MathUtil.LookRotation(_rotationDirection, Vector3.UnitY);
+        Transform.Rotation = MathUtil.Slerp(Transform.Rotation, goal, Time.DeltaTime * speed);
+    }
+
+    /// <summary>Walks straight at the target's ground point without changing height; no physics.</summary>
+    public void MoveToTarget(SceneObject target, float speed)
+    {
+        var own = Transform.Position;
+        var at = target.Transform.Position;
+        var goal = new Vector3(at.X, own.Y, at.Z);
+        Transform.Position = MathUtil.MoveTowards(own, goal, Time.DeltaTime * speed);
+    }
+
+    public void UpdateTagets()
+    {
+        var player = GameCore.Instance?.player;
+        if (player != null) SetTarget(player);
+    }
+
+    public void SetTarget(ObjectController? objectController)
+    {
+        if (objectController == null) SetAIStateTo(EnemyState.Idle);
+        Target = objectController;
+    }
+
+    /// <summary>Physics layer 9 only: the player's body is what an enemy looks for.</summary>
+    public const int SightMask = 1 << 9;
+
+    /// <summary>
+    /// The sight test of the kinds that need one: a ray toward the target, against the player's body layer,
+    /// seeing the target when the first thing hit carries the target's tag.
+    /// </summary>
+    protected bool CanSeeTarget(ref RaycastHit hit)
+    {
+        if (Target == null) return false;
+        var from = Transform.Position;
+        if (!Physics.Raycast(from, Target.Transform.Position - from, out hit, float.PositiveInfinity, SightMask)) return false;
+        var seen = hit.body != null ? hit.body.SceneObject : hit.sceneObject;
+        return seen != null && seen.Tag == Target.SceneObject.Tag;
+    }
+
+    /// <summary>Follow while farther than the range (height counts), attack at or within it.</summary>
+    protected void DecideByDistance(float attackRange)
+    {
+        float d2 = Vector3.DistanceSquared(Target!.Transform.Position, Transform.Position);
+        SetAIStateTo(d2 > attackRange * attackRange ? EnemyState.Follow : EnemyState.Attack);
+    }
+
+    /// <summary>The kind's death effect where the enemy stands; skipped when there is no effect pool.</summary>
+    protected void PlayDeathEffect(GameVFX.VFXType type) =>
+        GameVFX.Instance?.PlayVFX(type, Transform.Position, Vector3.UnitZ);
+
+    protected override void OnEnable()
+    {
+        var core = GameCore.Instance;
+        if (core?.enabledPlayers == null) return;
+        _updateTargets ??= UpdateTagets;
+        core.enabledPlayers.OnEventRaised += _updateTargets;
+    }
+
+    protected override void OnDisable()
+    {
+        var core = GameCore.Instance;
+        if (core?.enabledPlayers == null || _updateTargets == null) return;
+        core.enabledPlayers.OnEventRaised -= _updateTargets;
     }
 }

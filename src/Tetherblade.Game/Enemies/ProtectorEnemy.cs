@@ -1,17 +1,104 @@
 using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
+using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>
-/// The shield bearer. This holds the shield the player's hit detector tests; its behaviour comes with the
-/// regular enemy kinds.
+/// A shield bearer: while its shield stands it only holds its guard and faces the player, and the player's
+/// strikes glance off; once the shield breaks it fights like a sword fighter at close range.
 /// </summary>
 public class ProtectorEnemy : EnemyAI
 {
-    public Shield? shield;
+    public const float StrikeWindow = 0.6f;
+    public const float BareRange = 2f;
+
+    [Setting] private float attackRange = 2f;
+    [Setting] private float moveSpeed = 2f;
+    [Setting] private float rotationSpeed = 2f;
+    [Setting] private float attackSpeed = 2f;
+    [Setting] private Shield? shield = null;
+    private float attackTime;
+    private bool isDefending;
+    private RaycastHit _hit = default;
 
     public Shield? enemyShield => shield;
+    public bool IsDefending => isDefending;
+    public float AttackRange => attackRange;
+    public RaycastHit lastHit => _hit;
 
-    public override void Behavior() { }
+    protected override void Awake() => CurrentState = EnemyState.Idle;
+
+    public override void Init(EnemyController enemyController)
+    {
+        Controller = enemyController;
+        if (shield != null) shield.user = enemyController.character;
+        SetAIStates();
+    }
+
+    protected override void OnEnable()
+    {
+        shield?.SceneObject.SetActive(true);
+        UpdateTagets();
+    }
+
+    protected override void OnDisable() => PlayDeathEffect(GameVFX.VFXType.Death);
+
+    public override void Behavior()
+    {
+        UpdateState();
+        UpdateBehavior();
+    }
+
+    public void UpdateBehavior() => AIStates[(int)CurrentState]?.Invoke();
+
+    public void UpdateState()
+    {
+        if (Target == null) { SetAIStateTo(EnemyState.Idle); return; }
+        DecideByDistance(attackRange);
+    }
+
+    public override void Follow()
+    {
+        if (isDefending)
+        {
+            Controller?.animator?.SetBool("IsDefending", false);
+            isDefending = false;
+        }
+        FollowTarget(Target!.SceneObject);
+    }
+
+    public void FollowTarget(SceneObject target)
+    {
+        RotateToTarget(target, rotationSpeed);
+        MoveToTarget(target, moveSpeed);
+    }
+
+    public override void Attack()
+    {
+        if (shield == null || !shield.SceneObject.ActiveSelf)
+        {
+            attackRange = BareRange;
+            attackTime += Time.DeltaTime;
+            if (attackTime > attackSpeed)
+            {
+                if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
+                Controller?.animator?.SetTrigger("Attack");
+                Invoke(nameof(ResetAttackState), StrikeWindow);
+                attackTime = 0f;
+            }
+        }
+        if (!isDefending)
+        {
+            Controller?.animator?.SetBool("IsDefending", true);
+            isDefending = true;
+        }
+        RotateToTarget(Target!.SceneObject, rotationSpeed);
+    }
+
+    public void ResetAttackState()
+    {
+        if (Controller != null && Controller.objectState != ObjectController.ObjectState.Idle)
+            Controller.objectState = ObjectController.ObjectState.Idle;
+    }
 }

@@ -1,73 +1,298 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
+using Tetherblade.Game.Enemies;
+using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Level;
 
-/// <summary>Runs a level: pools its enemies, spawns waves, opens gates, moves the camera between stages.</summary>
+/// <summary>
+/// Runs a level from its root: pools the enemies it can need, spawns each wave one enemy per interval,
+/// opens the gate when a stage is cleared, moves the camera rig on when the player passes it, and calls the
+/// win when the last wave of the last stage is cleared.
+/// </summary>
 public class LevelController : Component
 {
     public enum LevelState { None = 0, Transition = 1, Spawn = 2, Failed = 3, Win = 4, Boss = 5 }
 
-    // The state, the lose path, the stage anchors and the passing of gates are what the game flow and the
-    // player use; waves and pools come with the level feature.
+    /// <summary>Where a pooled enemy waits until it is first handed out.</summary>
+    public static readonly Vector3 PoolPosition = new(50f, 0f, 0f);
+
     private LevelState _levelState = LevelState.None;
-    public int currentGateIndex;
-    public int currentWaveIndex;
-
-    public LevelState levelState => _levelState;
-
     public Stage[] stages = Array.Empty<Stage>();
+    public float cameraSpeed = 20f;
+    public float spawnInterval = 0.5f;
     public SceneObject[] cameraPositions = Array.Empty<SceneObject>();
     public GateController[] gates = Array.Empty<GateController>();
+    public int currentGateIndex;
     public int currentStageIndex;
+    public int currentWaveIndex;
+    public readonly Dictionary<string, Queue<EnemyController>> enemyPool = new(StringComparer.Ordinal);
     public List<StageController> stageControllers = new();
     public int stageControllerIndex;
+    public bool spawnAtLevelStart;
+    public float timeBeforeStageStart = 1f;
+    public int waveUnitIndex;
+    public int unitsCount;
+    public float spawnElapsed;
+    public float stageStartElapsed;
 
     // handed out past the last stage; callers only read it, so one instance serves every frame
     private static readonly List<SceneObject> NoAnchors = new();
+    private Action? _enemyRemoved;
 
     public static LevelController? Instance => Singleton<LevelController>.Instance;
+
+    public LevelState levelState => _levelState;
+
+    /// <summary>Mob spawns that found no grid point left and were placed on the stage's own spot.</summary>
+    public int gridOverflows { get; private set; }
 
     protected override void Start()
     {
         SetLevelState(LevelState.None);
+        Init();
         GetStageControllers();
     }
-
-    public Vector3 GetStageCameraPosition() => cameraPositions[currentStageIndex].Transform.Position;
 
     public void SetLevelState(LevelState newState)
     {
         if (newState == _levelState) return;
         _levelState = newState;
         if (newState != LevelState.Transition) return;
-        // the player has passed the gate: it shuts behind and the next stage's anchors become current
         if (currentGateIndex < gates.Length) gates[currentGateIndex].OpenGate(false);
         stageControllerIndex++;
         currentGateIndex++;
     }
 
-    /// <summary>The stage controllers among the root's direct children, nearest to the origin first.</summary>
+    public void Init()
+    {
+        GeneratePool();
+        GameUI.Instance?.gameScreen?.SetUIForLevel(this);
+    }
+
     public void GetStageControllers()
     {
         var found = new List<StageController>();
-        for (int i = 0; i < Transform.ChildCount; i++)
+        var root = Transform;
+        for (int i = 0; i < root.ChildCount; i++)
         {
-            var stage = Transform.GetChild(i).SceneObject.GetComponent<StageController>();
+            var stage = root.GetChild(i).SceneObject.GetComponent<StageController>();
             if (stage != null) found.Add(stage);
         }
         stageControllers = Sorter.SortByDistance(found, Vector3.Zero);
     }
 
-    /// <summary>The anchors of the stage the player is in (the stage's own list), or an empty list past the last.</summary>
+    /// <summary>
+    /// Builds every instance the level can need: per template name, as many as the largest count of any
+    /// one unit using it. Counts of different units are not added up.
+    /// </summary>
+    public void GeneratePool()
+    {
+        for (int s = 0; s < stages.Length; s++)
+        {
+            var stage = stages[s];
+            if (stage == null) continue;
+            for (int w = 0; w < stage.waves.Count; w++)
+            {
+                var wave = stage.waves[w];
+                if (wave == null) continue;
+                for (int u = 0; u < wave.units.Count; u++)
+                {
+                    var unit = wave.units[u];
+                    if (unit.enemyTemplate == null) continue;
+                    string name = unit.enemyTemplate.Name;
+                    if (!enemyPool.TryGetValue(name, out var queue))
+                    {
+                        queue = new Queue<EnemyController>(Math.Max(1, unit.count));
+                        enemyPool[name] = queue;
+                        _templates[name] = unit.enemyTemplate;
+                    }
+                    while (queue.Count < unit.count) queue.Enqueue(CreateInstance(unit.enemyTemplate));
+                }
+            }
+        }
+    }
+
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+
+    private EnemyController CreateInstance(Template template, bool park = true)
+    {
+        var obj = template.Instantiate(Scene, PoolPosition, Quaternion.Identity);
+        obj.Transform.SetParent(Transform, true);
+        var enemy = obj.GetComponent<EnemyController>()
+            ?? throw new InvalidOperationException($"enemy template '{template.Name}' has no EnemyController on its root");
+        enemy.Init();
+        if (enemy.character != null)
+        {
+            _enemyRemoved ??= EnemyRemoved;
+            enemy.character.OnDeath += _enemyRemoved;
+        }
+        if (park) obj.SetActive(false);
+        return enemy;
+    }
+
+    /// <summary>
+    /// The head of the template's ring, activated and put back at the tail. An instance that destroyed itself
+    /// (a kind that ends on any deactivation) is dropped from the ring and replaced by a fresh one.
+    /// </summary>
+    public EnemyController GetEnemy(string enemyName)
+    {
+        var queue = enemyPool[enemyName];
+        while (queue.Count > 0)
+        {
+            var head = queue.Peek();
+            var obj = head.SceneObject;
+            if (!head.IsDestroyed && !obj.IsDestroyed && !obj.IsDestroyPending) break;
+            queue.Dequeue();
+        }
+        EnemyController enemy;
+        if (queue.Count == 0) enemy = CreateInstance(_templates[enemyName], park: false);
+        else enemy = queue.Dequeue();
+        enemy.SceneObject.SetActive(true);
+        queue.Enqueue(enemy);
+        return enemy;
+    }
+
+    /// <summary>
+    /// Draws and removes a grid point of the current stage. The last point of the list is drawn only when it
+    /// is the only one left. A stage whose grid is used up is refilled from its full layout, so an
+    /// over-full wave still spreads over the field instead of stopping the level.
+    /// </summary>
+    public Vector3 GetRandomPosition()
+    {
+        if (currentStageIndex >= stageControllers.Count) return Vector3.Zero;
+        var stage = stageControllers[currentStageIndex];
+        if (stage == null || stage.IsDestroyed) return Vector3.Zero;
+        var points = stage.randomSpawnPoints;
+        if (points.Count == 0)
+        {
+            gridOverflows++;
+            if (gridOverflows == 1) Log.Warning($"stage '{stage.Name}' ran out of spawn points; reusing its grid");
+            stage.RefillSpawnPoints();
+            if (points.Count == 0) return stage.Transform.Position;
+        }
+        int index = Rand.Range(0, Math.Max(1, points.Count - 1));
+        var p = points[index];
+        points.RemoveAt(index);
+        return p;
+    }
+
     public List<SceneObject> GetStageAnchors() =>
         stageControllerIndex < stageControllers.Count ? stageControllers[stageControllerIndex].GetStageAnchors() : NoAnchors;
 
-    /// <summary>The lose path: every live enemy is switched off and the level goes back to its first stage.</summary>
+    public Vector3 GetStageCameraPosition() => cameraPositions[currentStageIndex].Transform.Position;
+
+    public int GetCurrentStageWavesCount() => stages[currentStageIndex].waves.Count;
+
+    public int GetCurrentWavesIndex() => currentWaveIndex;
+
+    public void SetSpawnOnlyAtStart(bool onlyAtStart) => spawnAtLevelStart = onlyAtStart;
+
+    public void LevelStart() => SetLevelState(LevelState.Spawn);
+
+    public void NextStage() => SetLevelState(LevelState.Spawn);
+
+    public void EnemyRemoved() => UpdateWave();
+
+    protected override void Update()
+    {
+        if (_levelState == LevelState.Spawn)
+        {
+            var wave = stages[currentStageIndex].waves[currentWaveIndex];
+            spawnElapsed += Time.DeltaTime;
+            if (spawnElapsed > spawnInterval)
+            {
+                if (waveUnitIndex >= wave.units.Count)
+                {
+                    waveUnitIndex = 0;
+                    unitsCount = 0;
+                    spawnElapsed = 0f;
+                    SetLevelState(LevelState.None);
+                    UpdateWave();
+                    return;
+                }
+                SpawnStep(wave.units[waveUnitIndex]);
+                spawnElapsed = 0f;
+            }
+        }
+        if (_levelState == LevelState.Transition)
+        {
+            var rig = GameCore.Instance?.cameraContainer;
+            if (rig != null)
+            {
+                var t = rig.Transform;
+                t.Position = MathUtil.MoveTowards(t.Position, cameraPositions[currentStageIndex].Transform.Position, cameraSpeed * Time.DeltaTime);
+            }
+            stageStartElapsed += Time.DeltaTime;
+            if (stageStartElapsed > timeBeforeStageStart)
+            {
+                stageStartElapsed = 0f;
+                SetLevelState(LevelState.None);
+                if (spawnAtLevelStart) GameCore.Instance?.enabledEnemies?.ChangeAllEnemiesState(EnemyState.Idle);
+                else SetLevelState(LevelState.Spawn);
+            }
+        }
+    }
+
+    private void SpawnStep(WaveUnit unit)
+    {
+        if (unitsCount < unit.count)
+        {
+            var enemy = GetEnemy(unit.enemyTemplate!.Name);
+            if (spawnAtLevelStart && currentStageIndex >= 1) enemy.SetAIState(EnemyState.Wait);
+            if (unit.type == WaveUnit.UnitType.Mob) enemy.Transform.Position = GetRandomPosition();
+            else enemy.Transform.Position = stageControllers[currentStageIndex].Transform.Position;
+            GameVFX.Instance?.PlayVFX(GameVFX.VFXType.SpawnSmoke, enemy.Transform.Position, Vector3.UnitY);
+            unitsCount++;
+        }
+        else
+        {
+            // the step that finds the unit done spawns nothing
+
+            waveUnitIndex++;
+            unitsCount = 0;
+        }
+    }
+
+    public void UpdateWave()
+    {
+        if (_levelState == LevelState.Failed || _levelState == LevelState.Win) return;
+        var enemies = GameCore.Instance?.enabledEnemies;
+        if (enemies != null && enemies.Items.Count > 0) return;
+        if (_levelState == LevelState.Spawn) return;
+        NextWave();
+    }
+
+    public void NextWave()
+    {
+        if (currentWaveIndex < stages[currentStageIndex].waves.Count - 1)
+        {
+            currentWaveIndex++;
+            SetLevelState(LevelState.Spawn);
+            return;
+        }
+        GameUI.Instance?.UpdateCompletedStageUI(currentStageIndex);
+        currentStageIndex++;
+        currentWaveIndex = 0;
+        if (currentStageIndex >= stages.Length)
+        {
+            SetLevelState(LevelState.Win);
+            GameCore.Instance?.LevelWin();
+            return;
+        }
+        gates[currentGateIndex].OpenGate(true);
+        if (spawnAtLevelStart)
+        {
+            spawnInterval = 0f;
+            SetLevelState(LevelState.Spawn);
+        }
+    }
+
     public void LevelFailed()
     {
         SetLevelState(LevelState.Failed);
-        Core.GameCore.Instance?.enabledEnemies?.DisableAll();
+        GameCore.Instance?.enabledEnemies?.DisableAll();
         currentGateIndex = 0;
         currentStageIndex = 0;
         currentWaveIndex = 0;

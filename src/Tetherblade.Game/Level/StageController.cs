@@ -18,6 +18,7 @@ public class StageController : Component
     public int maxRowCoord = 7;
     public int maxColCoord = 3;
     public float zOffset;
+    private List<Vector3>? _layout;
 
     protected override void Awake()
     {
@@ -43,9 +44,19 @@ public class StageController : Component
         AppendChildren(ObstacleParent, obstacles);
         // one list under two names: a draw through either shrinks both
         randomSpawnPoints = spawnPoints;
+        _layout = new List<Vector3>(spawnPoints);
     }
 
     public List<SceneObject> GetStageAnchors() => anchors;
+
+    /// <summary>Puts the whole grid back after it has been used up, keeping its order; the level's fallback
+    /// when a stage spawns more mobs than it has points.</summary>
+    public void RefillSpawnPoints()
+    {
+        _layout ??= new List<Vector3>(spawnPoints);
+        spawnPoints.Clear();
+        spawnPoints.AddRange(_layout);
+    }
 
     /// <summary>Sets the parent objects from code (tests and generated stages).</summary>
     public void SetParents(SceneObject? anchorParent, SceneObject? obstacleParent)
