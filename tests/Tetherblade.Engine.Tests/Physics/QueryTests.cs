@@ -165,4 +165,24 @@ public class QueryTests
         Assert.Single(Engine.Physics.OverlapSphere(new Vector3(0, 0, 4.1f), 4f));
         Assert.Empty(Engine.Physics.OverlapSphere(new Vector3(0, 0, 3.9f), 4f));
     }
+
+    [Theory]
+    [InlineData("ball", 5f, 0f, 0f, 1f, 0f, 0f)]
+    [InlineData("ball", 0.2f, 0.1f, 0f, 0.2f, 0.1f, 0f)]      // inside: the point itself
+    [InlineData("box", 3f, 3f, 0f, 1f, 1f, 0f)]              // off a corner edge
+    [InlineData("box", 0f, 0f, -4f, 0f, 0f, -1f)]
+    [InlineData("capsule", 4f, 0.2f, 0f, 0.5f, 0.2f, 0f)]     // beside the straight part
+    [InlineData("capsule", 0f, 5f, 0f, 0f, 1f, 0f)]          // over the top cap
+    public void The_closest_point_lies_on_the_surface_toward_the_query_or_is_the_query_inside(string shape, float x, float y, float z, float ex, float ey, float ez)
+    {
+        var f = new PhysicsFixture();
+        Collider c = shape switch
+        {
+            "ball" => f.Ball("it", Vector3.Zero, 1f),
+            "box" => f.Box("it", Vector3.Zero, new Vector3(2, 2, 2)),
+            _ => f.Object("it", Vector3.Zero).AddComponent<CapsuleCollider>(),
+        };
+        var p = c.ClosestPoint(new Vector3(x, y, z));
+        Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), p) < 1e-5f, $"got {p}");
+    }
 }
