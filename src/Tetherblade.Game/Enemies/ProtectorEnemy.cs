@@ -17,7 +17,7 @@ public class ProtectorEnemy : EnemyAI
     [Setting] private float moveSpeed = 2f;
     [Setting] private float rotationSpeed = 2f;
     [Setting] private float attackSpeed = 2f;
-    [Setting] private Shield? shield = null;
+    public Shield? shield;
     private float attackTime;
     private bool isDefending;
     private RaycastHit _hit = default;
