@@ -18,6 +18,7 @@ public class TaskAndDelayTests
 
         public void Ping() => Calls.Add(Prefix + "Ping@" + Time.FrameCount);
         public void Again() { Calls.Add(Prefix + "Again@" + Time.FrameCount); Invoke(nameof(Again), 0.2f); }
+        public void Spin() { Calls.Add("Spin@" + Time.FrameCount); Invoke(nameof(Spin), 0f); }
         public int Value() => 1;
         public void Take(int x) => Calls.Add("Take" + x);
         private void Hidden() => Calls.Add("Hidden@" + Time.FrameCount);
@@ -247,6 +248,47 @@ public class TaskAndDelayTests
         runner.Invoke(nameof(Runner.Again), 0f);
         Frames(scene, 5);
         Assert.Equal(new[] { "Again@1", "Ping@2", "Ping@2", "Again@3", "Again@5" }, runner.Calls);
+    }
+
+    [Fact]
+    public void Many_calls_each_run_once_on_the_first_frame_past_their_due_time_in_due_order()
+    {
+        var (scene, runner) = Rig();
+        var rng = new RandomSource(4);
+        var due = new List<double>();
+        var ran = new List<(int id, double at)>();
+        const float Step = 0.05f;
+        for (int f = 0; f < 200 || ran.Count < due.Count; f++)
+        {
+            if (f < 200)
+                for (int k = rng.Range(0, 6); k > 0; k--)
+                {
+                    int id = due.Count;
+                    float delay = rng.Range(0f, 1.5f);
+                    due.Add(scene.Clock.ElapsedPrecise + delay);
+                    scene.Delayed.Schedule(runner, () => ran.Add((id, scene.Clock.ElapsedPrecise)), delay);
+                }
+            scene.Step(Step);
+            Assert.True(f < 400, "calls never came due");
+        }
+        Assert.Equal(due.Count, ran.Select(r => r.id).Distinct().Count());
+        Assert.Equal(due.Count, ran.Count);
+        for (int i = 0; i < ran.Count; i++)
+        {
+            var (id, at) = ran[i];
+            Assert.True(at >= due[id] - 1e-5 && at < due[id] + Step, $"call {id} due at {due[id]} ran at {at}");
+            if (i > 0) Assert.True(due[ran[i - 1].id] <= due[id] || ran[i - 1].at < at, $"call {id} ran before an earlier one");
+        }
+    }
+
+    [Fact]
+    public void A_call_renewing_itself_without_delay_runs_once_a_frame()
+    {
+        var (scene, runner) = Rig();
+        runner.Invoke(nameof(Runner.Spin), 0f);
+        Frames(scene, 3);
+        Assert.Equal(new[] { "Spin@1", "Spin@2", "Spin@3" }, runner.Calls);
+        Assert.Equal(1, scene.PendingDelayedCalls);
     }
 
     [Fact]
