@@ -54,7 +54,8 @@ public class GameInputTests
         pointer.Scene = scene;
         // the flow controller stays switched off: only its state and its player are used here
         var core = GameFixture.Build(scene, "GameCore", o => o.AddComponent<GameCore>().Enabled = false).GetComponent<GameCore>()!;
-        var player = GameFixture.Build(scene, "Player", o => o.AddComponent<PlayerController>()).GetComponent<PlayerController>()!;
+        // a bare figure that only takes the touch commands: without its body it must not fly
+        var player = GameFixture.Build(scene, "Player", o => o.AddComponent<PlayerController>().Enabled = false).GetComponent<PlayerController>()!;
         core.player = player;
         pointer.Player = player;
         var input = GameFixture.Build(scene, "GameInput", o => o.AddComponent<GameInput>()).GetComponent<GameInput>()!;
@@ -132,7 +133,7 @@ public class GameInputTests
         var rig = Build();
         rig.Core.gameState = GameCore.GameState.Playing;
         rig.Frame();
-        var second = GameFixture.Build(rig.Scene, "Player2", o => o.AddComponent<PlayerController>()).GetComponent<PlayerController>()!;
+        var second = GameFixture.Build(rig.Scene, "Player2", o => o.AddComponent<PlayerController>().Enabled = false).GetComponent<PlayerController>()!;
         rig.Core.player = second;
 
         rig.Frame(down: true);
@@ -160,5 +161,24 @@ public class GameInputTests
         Assert.Equal(3, rig.Pointer.ReadFrames.Count);
         Assert.False(rig.Player.touched);
         Assert.NotNull(rig.Input.touchHandleTask);
+    }
+
+    [Fact]
+    public void The_touch_task_allocates_nothing_frame_after_frame()
+    {
+        var rig = Build();
+        rig.Pointer.ReadFrames.Capacity = 1024;
+        rig.Core.gameState = GameCore.GameState.Playing;
+        for (int i = 0; i < 30; i++) rig.Frame(down: i % 3 == 0, up: i % 3 == 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            if (i == 150) rig.Core.gameState = GameCore.GameState.Menu;
+            rig.Frame(down: i % 3 == 0, up: i % 3 == 1);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, rig.Scene.Log.ErrorCount);
     }
 }
