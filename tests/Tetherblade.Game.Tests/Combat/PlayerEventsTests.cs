@@ -128,4 +128,38 @@ public class PlayerEventsTests
         Assert.Equal(5f, Vector3.Distance(from, rig.Position), 1);
         Assert.Equal(rig.Position, rig.Hook.Transform.Position);
     }
+
+    [Fact]
+    public void A_shield_bounce_reverses_the_flight_along_z_and_keeps_the_speed()
+    {
+        var rig = new PlayerRig(Array.Empty<Vector3>(), tune: p => p.launchPower = 10f);
+        rig.FlyAlong(Vector3.Normalize(new Vector3(0.6f, 0f, 0.8f)));
+        int taps = rig.Taps;
+        rig.HitDetector.RaiseShieldHit();
+        rig.Step(3);
+        // 5 × (0.6, 0, 0.8) plus 10 × (0.6, 0, −0.8), brought back to the flight speed
+        PlayerRig.Near(Vector3.Normalize(new Vector3(9f, 0f, -4f)) * 5f, rig.Body.Velocity);
+        Assert.Equal(taps + 1, rig.Taps);
+    }
+
+    [Fact]
+    public void Leaving_play_drops_the_hook_and_every_subscription()
+    {
+        var players = new EnabledPlayersSet();
+        var rig = new PlayerRig(Array.Empty<Vector3>(), tune: p => p.enabledPlayers = players);
+        Assert.Contains(rig.Player, players.Items);
+        rig.Player.SceneObject.SetActive(false);
+        Assert.Empty(players.Items);
+        rig.StartEvent.RaiseEvent();
+        Assert.Equal(PlayerState.Idle, rig.Player.State);
+        rig.Step();
+        Assert.True(rig.Hook.IsDestroyed);
+
+        // back in play it listens again, and flies without the hook it lost
+        rig.Player.SceneObject.SetActive(true);
+        rig.StartEvent.RaiseEvent();
+        Assert.Equal(PlayerState.Fly, rig.Player.State);
+        rig.Step(10);
+        Assert.Equal(5f, rig.Body.Velocity.Length(), 3);
+    }
 }

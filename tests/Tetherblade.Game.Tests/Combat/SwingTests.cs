@@ -214,4 +214,28 @@ public class SwingTests
         Assert.Equal(taps + 1, rig.Taps);
         Assert.Equal(0.5f, rig.Position.Y, 4);
     }
+
+    [Fact]
+    public void Flying_hooking_and_swinging_allocate_nothing_per_frame()
+    {
+        var rig = new PlayerRig(new[] { new Vector3(-3f, 0.5f, 6f), new Vector3(3f, 0.5f, 16f) }, tune: p => p.grabSpeed = 20f);
+        rig.FlyAlong(Vector3.UnitZ);
+        rig.Step(30); // first calls warm up lazily made tables
+        rig.Player.TouchBegan();
+        rig.StepUntil(() => rig.Player.State == PlayerState.Swing, 600, "the swing");
+        rig.Player.TouchEnded();
+        rig.Step(5);
+
+        bool swung = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            if (i == 10) rig.Player.TouchBegan();
+            if (i == 90) rig.Player.TouchEnded();
+            rig.Scene.Step(PlayerRig.Dt);
+            swung |= rig.Player.State == PlayerState.Swing && rig.Player.touched;
+        }
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(swung, "the measured frames held a swing");
+    }
 }
