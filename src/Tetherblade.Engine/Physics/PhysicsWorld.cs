@@ -356,11 +356,17 @@ public sealed class PhysicsWorld
         b.PendingAcceleration = Vector3.Zero;
         if (b.drag > 0f) v *= 1f / (1f + b.drag * dt);
         v = b.MaskPosition(v);
-        b.SetVelocityRaw(v);
-
         Vector3 w = b.AngularVelocity;
         if (b.angularDrag > 0f) w *= 1f / (1f + b.angularDrag * dt);
         w = b.MaskRotation(w);
+        if (!IsFinite(v) || !IsFinite(w))
+        {
+            // one bad write must not carry the object off to nowhere and poison every contact it meets
+            _scene.Log.Error($"physics: {b.SceneObject.Name} had a velocity that is not a number; it is stopped");
+            v = Vector3.Zero;
+            w = Vector3.Zero;
+        }
+        b.SetVelocityRaw(v);
         b.SetAngularVelocityRaw(w);
 
         Vector3 delta = v * dt;
@@ -736,6 +742,8 @@ public sealed class PhysicsWorld
         AddFound(a, ba, b, bb, trigger, point, normal, relative);
         if (!trigger) Resolve(a, ba, b, bb, normal, sep);
     }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static Vector3 VelocityOf(RigidBody? b) => b == null ? Vector3.Zero : b.isKinematic ? b.KinematicVelocity : b.Velocity;
 

@@ -147,4 +147,20 @@ public class BodyTests
         Assert.Equal(pushed, torsoBody.Position.X < -0.01f);
         Assert.Equal(pushed, armBody.Position.X > 0.61f);
     }
+
+    [Fact]
+    public void A_velocity_that_is_not_a_number_stops_the_body_with_an_error_instead_of_losing_it()
+    {
+        var f = new PhysicsFixture();
+        f.Scene.Log.Sink = null;
+        var body = PhysicsFixture.Body(f.Ball("lost", new Vector3(1, 2, 3)));
+        body.Velocity = new Vector3(float.NaN, 0, 1);
+        body.AddImpulse(new Vector3(float.PositiveInfinity, 0, 0)); // refused outright
+
+        f.Steps(2);
+
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal(new Vector3(1, 2, 3), body.Position);
+        Assert.Equal(1, f.Scene.Log.ErrorCount);
+    }
 }
