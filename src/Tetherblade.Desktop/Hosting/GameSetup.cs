@@ -15,12 +15,8 @@ public static class GameSetup
 
     public static string ContentRoot => ContentLibrary.DefaultRoot;
 
-    /// <summary>Makes the content types of the game and of this front end known (once per process).</summary>
-    public static void RegisterContentTypes()
-    {
-        ContentTypes.Register(typeof(Tetherblade.Game.Autoplay.RunStats).Assembly);
-        ContentTypes.Register(typeof(GameSetup).Assembly);
-    }
+    /// <summary>Makes the game's content types known (once per process).</summary>
+    public static void RegisterContentTypes() => ContentTypes.Register(typeof(Tetherblade.Game.Autoplay.RunStats).Assembly);
 
     /// <summary>Fills the platform from the options: data folder, launch choices.</summary>
     public static void Configure(Platform platform, LaunchOptions o, LogBook log)
