@@ -20,6 +20,18 @@ public class LifecycleTests
             "A.Awake A.En A2.Awake A2.En #1 A.Start A2.Start A.Up A2.Up A.Late A2.Late #2 A.Fix A2.Fix A.Up A2.Up A.Late A2.Late"
         },
         {
+            "a frame runs fixed steps, starts, updates, tasks, delayed calls and late updates in that order",
+            (s, j) =>
+            {
+                var a = Add(s, "A");
+                IEnumerator<Wait> Ticks() { while (true) { j.Note("A.Tick"); yield return Wait.NextFrame; } }
+                j.On("A.Start", () => a.StartTask(Ticks()));
+                j.On("A.Up", () => a.Invoke(nameof(Probe.Act), 0f), 2);
+            },
+            2,
+            "A.Awake A.En #1 A.Start A.Tick A.Up A.Late #2 A.Fix A.Up A.Tick A.Act A.Late"
+        },
+        {
             "create under inactive parent then activate parent: children are active when the parent wakes",
             (s, j) =>
             {
