@@ -49,8 +49,8 @@ public sealed class PhysicsWorld
     private bool[] _oversize = new bool[64];
     private int[] _bodied = new int[64];
     private int _bodiedCount;
-    private int[] _oversizeList = new int[8];
-    private int _oversizeCount;
+    private int[] _bigBodied = new int[8];
+    private int _bigBodiedCount;
     private int[] _bigStatics = new int[8];
     private int _bigStaticCount;
     // each body's colliders: _members[_memberStart[b] .. + _memberCount[b]]
@@ -636,7 +636,7 @@ public sealed class PhysicsWorld
     private void GridPairs()
     {
         _pairCount = 0;
-        _oversizeCount = 0;
+        _bigBodiedCount = 0;
         float inv = 1f / _staticCellSize;
         int n = _colliders.Count;
 
@@ -648,8 +648,8 @@ public sealed class PhysicsWorld
             _oversize[i] = IsOversize(x0, x1, y0, y1, z0, z1);
             if (_oversize[i])
             {
-                if (_oversizeCount == _oversizeList.Length) Array.Resize(ref _oversizeList, _oversizeCount * 2);
-                _oversizeList[_oversizeCount++] = i;
+                if (_bigBodiedCount == _bigBodied.Length) Array.Resize(ref _bigBodied, _bigBodiedCount * 2);
+                _bigBodied[_bigBodiedCount++] = i;
                 continue;
             }
             ref readonly var bi = ref _bounds[i];
@@ -685,9 +685,9 @@ public sealed class PhysicsWorld
         }
 
         // a big body meets everything; against another big body the lower index takes the pair
-        for (int k = 0; k < _oversizeCount; k++)
+        for (int k = 0; k < _bigBodiedCount; k++)
         {
-            int o = _oversizeList[k];
+            int o = _bigBodied[k];
             ref readonly var bo = ref _bounds[o];
             for (int i = 0; i < n; i++)
             {
