@@ -74,7 +74,8 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name);
         if (_assemblyDepth > 0) { obj.Assembling = true; _assembled.Add(obj); }
-        _roots.Add(obj);
+        // a child never joins the root list, so building deep trees does not scan it
+        if (parent == null) { _roots.Add(obj); obj.InRoots = true; }
         if (parent != null) obj.Transform.SetParent(parent.Transform, false);
         else obj.RefreshActive();
         return obj;
@@ -107,7 +108,9 @@ public sealed class Scene
 
     internal void OnParentChanged(SceneObject obj, bool isRoot)
     {
-        if (isRoot) { if (!_roots.Contains(obj)) _roots.Add(obj); }
+        if (isRoot == obj.InRoots) return;
+        obj.InRoots = isRoot;
+        if (isRoot) _roots.Add(obj);
         else _roots.Remove(obj);
     }
 
@@ -371,7 +374,7 @@ public sealed class Scene
         }
         MarkDestroyed(obj);
         obj.Transform.DetachFromParentSilently();
-        _roots.Remove(obj);
+        if (obj.InRoots) { _roots.Remove(obj); obj.InRoots = false; }
     }
 
     private void MarkDestroyed(SceneObject obj)

@@ -45,6 +45,9 @@ public sealed class SceneObject
     /// <summary>Set while a template copy is being assembled: no handlers run until it is complete.</summary>
     internal bool Assembling { get; set; }
 
+    /// <summary>Whether the scene lists it among its roots.</summary>
+    internal bool InRoots { get; set; }
+
     public int ComponentCount => _components.Count;
     public Component GetComponentAt(int index) => _components[index];
 
