@@ -29,7 +29,9 @@ public static class DesktopHost
         var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = GameSetup.ContentRoot });
         var content = ContentLibrary.For(GameSetup.ContentRoot);
         scene.SetService(content);
-        var ui = new UiSystem(scene, pointer);
+        // with --autoplay the built-in player drives a scripted pointer; the person's only keeps pause working
+        var scripted = o.Autoplay ? new ScriptedPointer() : null;
+        var ui = new UiSystem(scene, scripted ?? (IPointerInput)pointer);
         GameSetup.Populate(scene, content, GameSetup.ChooseScene(o, content.Root), o);
 
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
@@ -72,6 +74,7 @@ public static class DesktopHost
                     else if (k == (int)KeyboardKey.F11) fullscreen = !fullscreen;
                 }
                 pointer.Poll(space);
+                scripted?.NextFrame();
                 if (fullscreen) Raylib.ToggleBorderlessWindowed();
                 if (escape)
                 {
