@@ -134,25 +134,22 @@ public class LevelController : Component
 
     /// <summary>
     /// The head of the template's ring, activated and put back at the tail. An instance that destroyed itself
-    /// (a kind that ends on any deactivation) is dropped from the ring and replaced by a fresh one.
+    /// (a kind that ends on any deactivation) is dropped from the ring, and a fresh one made for this
+    /// hand-out takes its place, so the ring keeps its size and never hands out a dead object.
     /// </summary>
     public EnemyController GetEnemy(string enemyName)
     {
         var queue = enemyPool[enemyName];
-        while (queue.Count > 0)
-        {
-            var head = queue.Peek();
-            var obj = head.SceneObject;
-            if (!head.IsDestroyed && !obj.IsDestroyed && !obj.IsDestroyPending) break;
-            queue.Dequeue();
-        }
-        EnemyController enemy;
-        if (queue.Count == 0) enemy = CreateInstance(_templates[enemyName], park: false);
-        else enemy = queue.Dequeue();
+        // one dead slot is replaced per hand-out, so the ring's count of instances stays as built
+        bool replace = queue.Count == 0 || IsGone(queue.Peek());
+        if (queue.Count > 0 && replace) queue.Dequeue();
+        var enemy = replace ? CreateInstance(_templates[enemyName], park: false) : queue.Dequeue();
         enemy.SceneObject.SetActive(true);
         queue.Enqueue(enemy);
         return enemy;
     }
+
+    private static bool IsGone(EnemyController e) => e.IsDestroyed || e.SceneObject.IsDestroyed || e.SceneObject.IsDestroyPending;
 
     /// <summary>
     /// Draws and removes a grid point of the current stage. The last point of the list is drawn only when it
