@@ -69,4 +69,27 @@ public class WindowSmokeTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [WindowFact]
+    public void A_terminate_signal_ends_the_run_cleanly_with_its_picture_and_figures()   // POSIX signals: Linux and macOS
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-term").FullName;
+        try
+        {
+            string shot = Path.Combine(dir, "last.png"), stats = Path.Combine(dir, "stats.json");
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--scene", "Scenes/Showcase", "--screenshot", shot, "--stats", stats, "--data-dir", Path.Combine(dir, "data") })
+                psi.ArgumentList.Add(a);
+            using var game = System.Diagnostics.Process.Start(psi)!;
+            var drain = game.StandardError.ReadToEndAsync();
+            _ = game.StandardOutput.ReadToEndAsync();
+            Thread.Sleep(3000);
+            using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!) kill.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game did not stop on SIGTERM");
+            Assert.True(game.ExitCode == 0, drain.Result);
+            Assert.True(File.Exists(shot) && File.Exists(stats));
+            Assert.True(Inspect(shot).cells >= 40);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

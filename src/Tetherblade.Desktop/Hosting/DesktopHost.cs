@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tetherblade.Desktop.Audio;
 using Tetherblade.Desktop.Cli;
@@ -18,6 +19,10 @@ public static class DesktopHost
 {
     public static int Run(LaunchOptions o)
     {
+        // Ctrl+C or a terminate signal ends the run like closing the window: figures and picture still written
+        bool stopRequested = false;
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
         var log = new LogBook();
         var display = new FixedDisplay(o.WindowWidth, o.WindowHeight);
         var pointer = new RaylibPointer();
@@ -52,12 +57,12 @@ public static class DesktopHost
             using var uiRenderer = new UiRenderer(FontLocator.Find());
             if (uiRenderer.FontPath == null) log.Info("no TrueType font found; using Raylib's font");
             int fps = int.MinValue;
-            bool paused = false;
+            bool paused = false, captured = false;
             int frames = 0;
             var stats = o.Stats != null ? new RunStats(o.Frames ?? 4096) : null;
             var watch = new Stopwatch();
 
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 if (scene.TargetFrameRate != fps)
                 {
@@ -111,7 +116,17 @@ public static class DesktopHost
 
                 if (!paused) scene.EndFrame();
                 if (frames % 600 == 0) uiRenderer.Prune();
-                if (last) break;
+                if (last) { captured = true; break; }
+            }
+            if (o.Screenshot != null && !captured)
+            {
+                // closed before the counted frame: the window is still there for one more picture
+                Raylib.BeginDrawing();
+                renderer.Draw(scene);
+                ui.Layout();
+                uiRenderer.Draw(ui);
+                if (!Capture(o.Screenshot)) exit = 1;
+                Raylib.EndDrawing();
             }
             if (stats != null)
             {
