@@ -15,7 +15,8 @@ public class Shield : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var position = Transform.Position;
-        if (Layers.LayerToName(collision.SceneObject.Layer) == PlayerLayer)
+        var other = collision.Body != null ? collision.Body.SceneObject : collision.SceneObject;
+        if (Layers.LayerToName(other.Layer) == PlayerLayer)
         {
             durablity--;
             GameVFX.Instance?.PlayVFX(GameVFX.VFXType.ShieldHit, position, Vector3.UnitZ);
