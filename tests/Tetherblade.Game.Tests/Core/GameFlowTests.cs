@@ -75,20 +75,42 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void A_round_won_and_a_round_lost_report_the_numbers_of_their_start_and_the_next_round_counts_on()
+    public void Start_win_next_start_lose_restart_show_their_screens_save_and_report_in_order()
     {
         var content = GameSession.ContentWithLevels(2, 3, 4);
         var game = GameSession.Start(SaveFile(Record(3, 4)), contentRoot: content);
         game.Step(2);
 
+        var seen = new List<string>();
+        void Note() => seen.Add($"{game.ShownScreen()} {game.SaveFile}");
+        Note();
         game.Tap(game.UI.startScreen!);
+        Note();
         game.Core.LevelWin();
+        Note();
         game.Step(1);
         game.Tap(game.UI.winScreen!);
+        Note();
         game.Step(1);
         game.Tap(game.UI.startScreen!);
+        Note();
         game.Core.LevelLose();
+        Note();
+        game.Step(1);
+        game.Tap(game.UI.loseScreen!);
+        Note();
 
+        Assert.Equal(new[]
+        {
+            "start " + Record(3, 4),
+            "game " + Record(3, 5),
+            "win " + Record(4, 5),
+            "start " + Record(4, 5),
+            "game " + Record(4, 6),
+            "lose " + Record(4, 6),
+            "start " + Record(4, 6),
+        }, seen);
+        Assert.Equal("Level_4", game.Data.CurrentLevel!.Name);
         Assert.Equal(new[]
         {
             "analytics.progression Start 3 5", "social.event round_start level=3(Int32) attempt=5(Int32)",
