@@ -121,7 +121,7 @@ public static class RenderBench
         {
             var (a, b, r, c) = segs[i];
             Raylib.DrawCylinderEx(a, b, r, r, 12, c);
-            Raylib.DrawSphereEx(b, r, 8, 12, c);
+            Raylib.DrawSphereEx(b, r, 4, 6, c);   // joints as the renderer draws them: low-poly
         }
         for (int i = 0; i < parts.Length; i++) Raylib.DrawSphereEx(parts[i].p, parts[i].r, 4, 6, parts[i].c);
         Raylib.EndMode3D();

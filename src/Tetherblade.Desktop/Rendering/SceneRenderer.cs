@@ -26,6 +26,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // see-through shapes (colour alpha below 255) go after the solid ones, blended
     private readonly InstanceBatch[] _glass = new InstanceBatch[ShapeKinds];
     private readonly InstanceBatch _particles = new();
+    // rope joints are small: the low-poly sphere is enough and keeps long ropes cheap
+    private readonly InstanceBatch _joints = new();
     private readonly InstanceBatch _shadows = new();
     private readonly int _litLightDir, _litLightColor, _litAmbient, _litViewDir, _litFogColor, _litFog;
     private readonly int _softLightDir, _softShading;
@@ -100,6 +102,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0 || i == (int)PrimitiveShape.Capsule) continue;
             Issue(_meshes.Get((PrimitiveShape)i), _litMaterial, b);
         }
+        if (_joints.Count > 0) Issue(_meshes.Particle, _litMaterial, _joints);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         float zero = 0f, one = 1f;
@@ -146,6 +149,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < ShapeKinds; i++) { _shapes[i].Clear(); _glass[i].Clear(); }
         _particles.Clear();
+        _joints.Clear();
         _shadows.Clear();
         float planeY = light?.shadowPlaneY ?? 0f;
         float shadowStrength = light?.shadowStrength ?? 0.35f;
@@ -216,10 +220,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (n < 2) return;
         float w = MathF.Max(0.01f, line.width);
         var cylFit = _meshes.FitOf(PrimitiveShape.Cylinder);
-        var sphFit = _meshes.FitOf(PrimitiveShape.Sphere);
-        var joint = Matrix4x4.CreateScale(w);
+        var joint = _meshes.ParticleFit * Matrix4x4.CreateScale(w);
         var prev = line.GetWorldPosition(0);
-        _shapes[(int)PrimitiveShape.Sphere].Add(sphFit * joint * Matrix4x4.CreateTranslation(prev), line.color, 0f);
+        _joints.Add(joint * Matrix4x4.CreateTranslation(prev), line.color, 0f);
         for (int i = 1; i < n; i++)
         {
             var next = line.GetWorldPosition(i);
@@ -230,7 +233,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var rot = FromUp(d / len);
                 var seg = cylFit * Matrix4x4.CreateScale(w, len, w) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((prev + next) * 0.5f);
                 _shapes[(int)PrimitiveShape.Cylinder].Add(seg, line.color, 0f);
-                _shapes[(int)PrimitiveShape.Sphere].Add(sphFit * joint * Matrix4x4.CreateTranslation(next), line.color, 0f);
+                _joints.Add(joint * Matrix4x4.CreateTranslation(next), line.color, 0f);
             }
             prev = next;
         }
