@@ -10,43 +10,48 @@ namespace Tetherblade.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class UiRenderer : IDisposable
 {
-    private static readonly int[] AtlasSizes = { 32, 64, 128 };
+    // atlases are made the first time a size band is drawn: a 4K fullscreen window needs the big one, a phone-size one never
+    private static readonly int[] AtlasSizes = { 32, 64, 128, 256 };
+    private static readonly int[] Extras = { 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 };
 
     private readonly Font[] _fonts;
-    private readonly bool _ownFonts;
+    private readonly bool[] _loaded;
+    private readonly int[] _codepoints;
     private readonly Dictionary<Widget, TextCache> _texts = new();
     private readonly TextCache _pauseTitle = new(), _pauseHint = new();
 
     public UiRenderer(string? fontPath)
     {
         _fonts = new Font[AtlasSizes.Length];
+        _loaded = new bool[AtlasSizes.Length];
+        _codepoints = new int[95 + 96 + Extras.Length];
+        int n = 0;
+        for (int c = 32; c < 127; c++) _codepoints[n++] = c;      // ASCII
+        for (int c = 160; c < 256; c++) _codepoints[n++] = c;     // Latin-1
+        foreach (int c in Extras) _codepoints[n++] = c;
         FontPath = fontPath;
-        if (fontPath != null)
+        // the smallest atlas proves the file loads; otherwise Raylib's font serves every size
+        if (fontPath != null && !Load(0)) FontPath = null;
+    }
+
+    private bool Load(int i)
+    {
+        _loaded[i] = true;
+        if (FontPath == null) { _fonts[i] = Raylib.GetFontDefault(); return false; }
+        var f = Raylib.LoadFontEx(FontPath, AtlasSizes[i], _codepoints, _codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0)
         {
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            for (int i = 0; i < AtlasSizes.Length; i++)
-            {
-                var f = Raylib.LoadFontEx(fontPath, AtlasSizes[i], codepoints, codepoints.Length);
-                if (f.Texture.Id == 0 || f.GlyphCount == 0) { _ownFonts = false; break; }
-                Raylib.GenTextureMipmaps(&f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                _fonts[i] = f;
-                _ownFonts = true;
-            }
+            _fonts[i] = i > 0 && _loaded[0] ? _fonts[0] : Raylib.GetFontDefault();
+            return false;
         }
-        if (!_ownFonts)
-        {
-            for (int i = 0; i < _fonts.Length; i++)
-                if (_fonts[i].Texture.Id != 0) Raylib.UnloadFont(_fonts[i]);
-            var d = Raylib.GetFontDefault();
-            for (int i = 0; i < _fonts.Length; i++) _fonts[i] = d;
-            FontPath = null;
-        }
+        Raylib.GenTextureMipmaps(&f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        _fonts[i] = f;
+        return true;
     }
 
     /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
-    public string? FontPath { get; }
+    public string? FontPath { get; private set; }
 
     public void Draw(UiSystem ui)
     {
@@ -151,9 +156,10 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private Font FontFor(float px)
     {
-        for (int i = 0; i < AtlasSizes.Length; i++)
-            if (AtlasSizes[i] >= px * 0.9f) return _fonts[i];
-        return _fonts[^1];
+        int i = 0;
+        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < px * 0.9f) i++;
+        if (!_loaded[i]) Load(i);
+        return _fonts[i];
     }
 
     private void DrawText(TextCache cache, string text, int version, Rectangle r, float px, TextAlign align, Rgba color, Rgba outline)
@@ -203,6 +209,13 @@ public sealed unsafe class UiRenderer : IDisposable
         _texts.Clear();
         _pauseTitle.Dispose();
         _pauseHint.Dispose();
-        if (_ownFonts) foreach (var f in _fonts) Raylib.UnloadFont(f);
+        var d = Raylib.GetFontDefault();
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (!_loaded[i] || _fonts[i].Texture.Id == d.Texture.Id) continue;
+            bool shared = false;
+            for (int j = 0; j < i; j++) shared |= _loaded[j] && _fonts[j].Texture.Id == _fonts[i].Texture.Id;
+            if (!shared) Raylib.UnloadFont(_fonts[i]);
+        }
     }
 }
