@@ -24,7 +24,7 @@ public class Autoplayer : Component, IPathProbe
     public const float FigureRadius = 0.45f;
 
     private ScriptedPointer? _pointer;
-    private AutoplayBrain _brain = new();
+    private AutoplayBrain _brain = null!;
     private float _menuTime;
     private bool _buttonDown;
     private bool _fingerDown;
@@ -37,12 +37,13 @@ public class Autoplayer : Component, IPathProbe
         var obj = scene.CreateObject("Autoplayer");
         var auto = obj.AddComponent<Autoplayer>();
         auto._pointer = pointer;
-        // seeded from the game's own source, so a run is repeated exactly by its seed
-        auto._brain = new AutoplayBrain(scene.Random.Range(1, int.MaxValue)) { Probe = auto };
         return auto;
     }
 
     public void SetPointer(ScriptedPointer pointer) => _pointer = pointer;
+
+    // seeded from the game's own source, so a run is repeated exactly by its seed
+    protected override void Awake() => _brain = new AutoplayBrain(Scene.Random.Range(1, int.MaxValue)) { Probe = this };
 
     protected override void LateUpdate()
     {

@@ -1,4 +1,7 @@
 using System.Text.Json;
+using Tetherblade.Engine;
+using Tetherblade.Game.Core;
+using Tetherblade.Game.Level;
 
 namespace Tetherblade.Game.Autoplay;
 
@@ -18,6 +21,8 @@ public sealed class RunStats
     private int _frames;
     private long _steadyBytes;
     private int _steadyFrames;
+    private long _allBytes;
+    private int _allFrames;
 
     public RunStats(int expectedFrames = 4096) => _simMs = new float[Math.Max(16, expectedFrames)];
 
@@ -32,16 +37,51 @@ public sealed class RunStats
     public void RoundWon() => RoundsWon++;
     public void RoundLost() => RoundsLost++;
 
-    /// <summary>Records one frame: its simulation cost and the managed bytes allocated during it.</summary>
+    private GameCore.GameState _lastGameState = GameCore.GameState.Menu;
+    private LevelController? _lastLevel;
+    private LevelController.LevelState _lastLevelState;
+
+    /// <summary>Records one frame: its simulation cost and the managed bytes allocated during it; the
+    /// rounds are read from the scene the frame ran in.</summary>
     public void RecordFrame(double simMs, long allocatedBytes)
     {
+        bool turn = Observe(Scene.Current);
         if (_frames == _simMs.Length) Array.Resize(ref _simMs, _simMs.Length * 2);
         _simMs[_frames++] = (float)simMs;
-        if (_frames > WarmupFrames)
+        if (_frames <= WarmupFrames) return;
+        _allBytes += allocatedBytes;
+        _allFrames++;
+        // loading a level, starting and ending a round build things once; steady play is the rest
+        if (turn) return;
+        _steadyBytes += allocatedBytes;
+        _steadyFrames++;
+    }
+
+    /// <summary>Counts a round when the game goes from the menu into play, and its end when the level it
+    /// runs turns to won or failed. True when this frame was such a turn, or a level load.</summary>
+    public bool Observe(Scene? scene)
+    {
+        if (scene == null) return false;
+        var core = GameCore.Instance;
+        if (core == null) return false;
+        bool turn = core.gameState != _lastGameState;
+        if (core.gameState == GameCore.GameState.Playing && _lastGameState != GameCore.GameState.Playing) RoundStarted();
+        _lastGameState = core.gameState;
+        var data = GameData.Instance;
+        if (data == null) return turn;
+        LevelReached = data.Level;
+        var level = data.CurrentLevel;
+        if (level == null) return turn;
+        var state = level.levelState;
+        if (level != _lastLevel) turn = true;
+        else if (state != _lastLevelState)
         {
-            _steadyBytes += allocatedBytes;
-            _steadyFrames++;
+            if (state == LevelController.LevelState.Win) { RoundWon(); turn = true; }
+            else if (state == LevelController.LevelState.Failed) { RoundLost(); turn = true; }
         }
+        _lastLevel = level;
+        _lastLevelState = state;
+        return turn;
     }
 
     public double SimMsMean
@@ -69,7 +109,12 @@ public sealed class RunStats
         }
     }
 
+    /// <summary>Managed bytes per frame of steady play after the warm-up: frames that load a level or start
+    /// or end a round are left out, as they build things once by design.</summary>
     public long BytesPerFrame => _steadyFrames == 0 ? 0 : _steadyBytes / _steadyFrames;
+
+    /// <summary>The same over every frame after the warm-up, loads and round turns included.</summary>
+    public long BytesPerFrameAll => _allFrames == 0 ? 0 : _allBytes / _allFrames;
 
     public string ToJson()
     {
@@ -82,6 +127,7 @@ public sealed class RunStats
             budget_share_mean = Math.Round(mean / FrameBudgetMs, 5),
             budget_share_p99 = Math.Round(p99 / FrameBudgetMs, 5),
             bytes_per_frame = BytesPerFrame,
+            bytes_per_frame_all = BytesPerFrameAll,
             rounds_started = RoundsStarted,
             rounds_won = RoundsWon,
             rounds_lost = RoundsLost,
@@ -108,7 +154,7 @@ public sealed class RunStats
     {
         public int frames;
         public double sim_ms_mean, sim_ms_p99, budget_share_mean, budget_share_p99;
-        public long bytes_per_frame;
+        public long bytes_per_frame, bytes_per_frame_all;
         public int rounds_started, rounds_won, rounds_lost, level_reached, errors;
     }
 }

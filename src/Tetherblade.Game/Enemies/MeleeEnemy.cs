@@ -29,6 +29,9 @@ public class MeleeEnemy : EnemyAI
     {
         Controller = enemyController;
         SetAIStates();
+        // resolves the delayed call now, while the level loads, so the first strike in play allocates
+        // nothing; it falls due while the pooled enemy is parked, and is dropped
+        Invoke(nameof(ResetAttackState), 0f);
     }
 
     protected override void OnEnable() => UpdateTagets();

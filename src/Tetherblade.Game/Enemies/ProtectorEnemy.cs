@@ -34,6 +34,9 @@ public class ProtectorEnemy : EnemyAI
         Controller = enemyController;
         if (shield != null) shield.user = enemyController.character;
         SetAIStates();
+        // resolves the delayed call now, while the level loads, so the first strike in play allocates
+        // nothing; it falls due while the pooled enemy is parked, and is dropped
+        Invoke(nameof(ResetAttackState), 0f);
     }
 
     protected override void OnEnable()
