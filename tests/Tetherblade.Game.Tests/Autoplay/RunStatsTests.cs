@@ -1,5 +1,8 @@
 using System.Text.Json;
+using Tetherblade.Engine;
 using Tetherblade.Game.Autoplay;
+using Tetherblade.Game.Level;
+using Tetherblade.Game.Tests.Level;
 
 namespace Tetherblade.Game.Tests.Autoplay;
 
@@ -8,6 +11,7 @@ public class RunStatsTests
     [Fact]
     public void Mean_p99_and_steady_allocation_come_from_the_recorded_frames()
     {
+        _ = new Scene(); // current, and without a game: no rounds to read
         var stats = new RunStats(expectedFrames: 8) { WarmupFrames = 2 };
         // 100 frames: 98 at 1 ms and two spikes; allocation during warm-up and once later
         for (int i = 0; i < 100; i++)
@@ -25,6 +29,7 @@ public class RunStatsTests
     [Fact]
     public void File_carries_every_member_with_budget_shares()
     {
+        _ = new Scene();
         var stats = new RunStats { LevelReached = 4, Errors = 1 };
         for (int i = 0; i < 10; i++) stats.RecordFrame(RunStats.FrameBudgetMs / 10, 0);
         stats.RoundStarted(); stats.RoundStarted(); stats.RoundWon(); stats.RoundLost();
@@ -53,5 +58,39 @@ public class RunStatsTests
         Assert.Equal(0, stats.SimMsMean);
         Assert.Equal(0, stats.SimMsP99);
         Assert.Equal(0, stats.BytesPerFrame);
+    }
+
+    [Fact]
+    public void Rounds_and_the_level_reached_are_read_from_the_game_and_its_turns_are_not_steady_play()
+    {
+        var s = GameSession.Start(contentRoot: TestLevels.Content(null, new[] { new[] { new TestLevels.Unit("Post", 1) } }));
+        var stats = new RunStats { WarmupFrames = 0 };
+        const long Turn = 1000, Steady = 8;
+        int turns = 0;
+        void Frame(long bytes)
+        {
+            s.Step();
+            stats.RecordFrame(0.1, bytes);
+        }
+        Frame(Turn); turns++;              // the level loads
+        Frame(Steady);
+        s.Tap(s.UI.startScreen!);
+        stats.RecordFrame(0.1, Turn); turns++; // the round started
+        var level = s.Data.CurrentLevel!;
+        while (s.Core.enabledEnemies!.Items.Count == 0) Frame(Steady);
+        s.Core.enabledEnemies.Items[0].character!.Damage(1000);
+        for (int guard = 0; guard < 600; guard++)
+        {
+            s.Step();
+            bool won = level.levelState == LevelController.LevelState.Win; // won and back in the menu
+            stats.RecordFrame(0.1, won ? Turn : Steady);
+            if (won) { turns++; break; }
+        }
+        Assert.Equal(LevelController.LevelState.Win, level.levelState);
+
+        Assert.Equal((1, 1, 0), (stats.RoundsStarted, stats.RoundsWon, stats.RoundsLost));
+        Assert.Equal(2, stats.LevelReached);
+        Assert.Equal(Steady, stats.BytesPerFrame);
+        Assert.Equal((Turn * turns + Steady * (stats.Frames - turns)) / stats.Frames, stats.BytesPerFrameAll);
     }
 }
