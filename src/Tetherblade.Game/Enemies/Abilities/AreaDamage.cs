@@ -1,0 +1,29 @@
+using System.Numerics;
+using Tetherblade.Engine;
+using Tetherblade.Game.Combat;
+
+namespace Tetherblade.Game.Enemies.Abilities;
+
+/// <summary>
+/// The blast shared by meteors and shock-waves: every collider on the player's body layer inside the sphere
+/// costs its own object's character the damage, once per collider.
+/// </summary>
+public static class AreaDamage
+{
+    /// <summary>Physics layer 9, the player's body, which enemies also look for.</summary>
+    public const int Mask = 1 << 9;
+
+    // one buffer for every blast: they run one at a time on the frame loop's thread
+    private static readonly Collider[] Hits = new Collider[64];
+
+    public static void Apply(Vector3 center, float radius, int damage)
+    {
+        int n = Physics.OverlapSphere(center, radius, Hits, Mask);
+        for (int i = 0; i < n; i++)
+        {
+            var hit = Hits[i];
+            Hits[i] = null!;
+            hit.SceneObject.GetComponent<CharacterData>()?.Damage(damage);
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Tetherblade.Engine;
+using Tetherblade.Game.Core;
+
+namespace Tetherblade.Game.Enemies.Abilities;
+
+/// <summary>
+/// A line of ice blocks rising one after another from the caster toward its target, taken from a ring of
+/// 20 blocks made once under the level.
+/// </summary>
+public class IceWall : Component
+{
+    public const int PoolSize = 20;
+    public const float FirstBlockAfter = 0.2f;
+    public const float BlockStagger = 0.1f;
+
+    public Template? rock1;
+    public Template? rock2;
+    private readonly Queue<SceneObject> _rocksPool = new();
+    public float rockInterval = 0.4f;
+
+    public int PoolCount => _rocksPool.Count;
+    public IEnumerable<SceneObject> Pool => _rocksPool;
+
+    protected override void Start() => SetPool();
+
+    public void SetPool()
+    {
+        _rocksPool.Clear();
+        if (rock1 == null) return;
+        for (int i = 0; i < Math.Max(4, PoolSize); i++) InitPool(i);
+    }
+
+    public void InitPool(int index)
+    {
+        var block = rock1!.Instantiate(Scene);
+        block.SetActive(false);
+        block.Transform.LocalScale = Vector3.Zero;
+        var level = GameData.Instance?.CurrentLevel;
+        if (level != null && !level.IsDestroyed) block.Transform.SetParent(level.Transform, true);
+        block.Name += index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _rocksPool.Enqueue(block);
+    }
+
+    public SceneObject GetRock()
+    {
+        var block = _rocksPool.Dequeue();
+        block.SetActive(true);
+        block.Transform.LocalScale = Vector3.Zero;
+        _rocksPool.Enqueue(block);
+        return block;
+    }
+
+    public void CastFrom(Vector3 from, Vector3 to)
+    {
+        // without blocks there is no wall to raise; the ring would be empty
+        if (_rocksPool.Count == 0) return;
+        StartTask(CastIceWall(from, to, 1f, 1f));
+    }
+
+    public IEnumerator<Wait> CastIceWall(Vector3 startPoint, Vector3 targetPoint, float delay, float time)
+    {
+        var direction = MathUtil.Normalize(targetPoint - startPoint);
+        float distance = Vector3.Distance(startPoint, targetPoint);
+        // a hair of slack so 2.0 / 0.4 counts five blocks, not four and a rounding error
+        int count = (int)MathF.Floor(distance / rockInterval + 1e-4f);
+        float after = FirstBlockAfter;
+        for (int k = 1; k <= count; k++)
+        {
+            float angle = Rand.Range(-90f, 90f);
+            var block = GetRock();
+            block.Transform.LocalEulerAngles = new Vector3(0f, angle, 0f);
+            block.GetComponent<IceBlock>()?.StartScale(after);
+            var p = startPoint + direction * (rockInterval * k);
+            block.Transform.Position = new Vector3(p.X, 0f, p.Z);
+            after += BlockStagger;
+        }
+        float elapsed = 0f;
+        yield return Wait.Seconds(delay);
+        while (elapsed < time)
+        {
+            elapsed += Time.DeltaTime;
+            yield return Wait.NextFrame;
+        }
+    }
+}

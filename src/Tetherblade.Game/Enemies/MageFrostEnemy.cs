@@ -1,0 +1,73 @@
+using Tetherblade.Engine;
+using Tetherblade.Game.Presentation;
+
+namespace Tetherblade.Game.Enemies;
+
+/// <summary>The frost mage: a longer cast, then a frost bolt along its facing.</summary>
+public class MageFrostEnemy : EnemyAI
+{
+    public const string StrikeTrigger = "Cast";
+    public const float ShotDelay = 0.3f;
+    public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.Death;
+
+    [Setting] internal float attackRange = 2f;
+    [Setting] internal float moveSpeed = 2f;
+    [Setting] internal float rotationSpeed = 2f;
+    [Setting] internal float attackSpeed = 2f;
+    internal float attackTime;
+    private RaycastHit _hit = default;
+
+    public float AttackTime => attackTime;
+    public RaycastHit lastHit => _hit;
+
+    protected override void Awake() => CurrentState = EnemyState.Idle;
+
+    public override void Init(EnemyController enemyController)
+    {
+        Controller = enemyController;
+        SetAIStates();
+    }
+
+    protected override void OnEnable() => UpdateTagets();
+
+    protected override void OnDisable() => PlayDeathEffect(DeathEffect);
+
+    public override void Behavior()
+    {
+        UpdateState();
+        UpdateBehavior();
+    }
+
+    public void UpdateBehavior() => AIStates[(int)CurrentState]?.Invoke();
+
+    public void UpdateState()
+    {
+        if (Target == null) { SetAIStateTo(EnemyState.Idle); return; }
+        // out of sight the state stays as it was: an attack goes on, a walk goes on
+        if (!CanSeeTarget(ref _hit)) return;
+        DecideByDistance(attackRange);
+    }
+
+    public override void Follow() => FollowTarget(Target!.SceneObject);
+
+    public void FollowTarget(SceneObject target)
+    {
+        RotateToTarget(target, rotationSpeed);
+        MoveToTarget(target, moveSpeed);
+    }
+
+    public override void Attack()
+    {
+        attackTime += Time.DeltaTime;
+        if (attackTime > attackSpeed)
+        {
+            Controller?.animator?.SetTrigger(StrikeTrigger);
+            Invoke(nameof(ShootAfter), ShotDelay);
+            attackTime = 0f;
+        }
+        RotateToTarget(Target!.SceneObject, rotationSpeed);
+    }
+
+    /// <summary>The strike's shot, along the barrels' facing, which is the enemy's.</summary>
+    public void ShootAfter() => Controller?.character?.weapon?.Shoot();
+}
