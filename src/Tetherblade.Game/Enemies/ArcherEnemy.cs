@@ -4,7 +4,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>An archer: keeps its distance, and while it sees the player it turns and looses an arrow along its facing.</summary>
-public class ArcherEnemy : EnemyAI
+public class ArcherEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
@@ -18,6 +18,7 @@ public class ArcherEnemy : EnemyAI
     private RaycastHit _hit = default;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;

@@ -4,7 +4,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>A small biter that spits; it is used up when it leaves play, so it is never put back in a pool.</summary>
-public class CritterEnemy : EnemyAI
+public class CritterEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
@@ -18,6 +18,7 @@ public class CritterEnemy : EnemyAI
     private RaycastHit _hit = default;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;

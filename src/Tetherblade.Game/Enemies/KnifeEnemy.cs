@@ -4,7 +4,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>A knife thrower: it needs no sight, so it follows and throws through walls.</summary>
-public class KnifeEnemy : EnemyAI
+public class KnifeEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Throw";
     public const float ShotDelay = 0.1f;
@@ -18,6 +18,7 @@ public class KnifeEnemy : EnemyAI
     private RaycastHit _hit = default;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;

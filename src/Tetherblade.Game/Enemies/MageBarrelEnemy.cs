@@ -4,7 +4,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>A barrel mage: lobs its shots onto the ground where the player is when the shot leaves.</summary>
-public class MageBarrelEnemy : EnemyAI
+public class MageBarrelEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
@@ -18,6 +18,7 @@ public class MageBarrelEnemy : EnemyAI
     private RaycastHit _hit = default;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;

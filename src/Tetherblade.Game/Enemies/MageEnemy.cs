@@ -4,7 +4,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>The plain mage: a bolt along its facing at each strike.</summary>
-public class MageEnemy : EnemyAI
+public class MageEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
@@ -18,6 +18,7 @@ public class MageEnemy : EnemyAI
     private RaycastHit _hit = default;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;

@@ -4,7 +4,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>The fire mage: a longer cast, then a fire bolt along its facing.</summary>
-public class MageFireEnemy : EnemyAI
+public class MageFireEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Cast";
     public const float ShotDelay = 0.3f;
@@ -18,6 +18,7 @@ public class MageFireEnemy : EnemyAI
     private RaycastHit _hit = default;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;

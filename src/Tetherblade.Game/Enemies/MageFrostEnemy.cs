@@ -4,7 +4,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>The frost mage: a longer cast, then a frost bolt along its facing.</summary>
-public class MageFrostEnemy : EnemyAI
+public class MageFrostEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Cast";
     public const float ShotDelay = 0.3f;
@@ -18,6 +18,7 @@ public class MageFrostEnemy : EnemyAI
     private RaycastHit _hit = default;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;

@@ -6,7 +6,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>The void mage: instead of shooting it calls a meteor down on the player's spot.</summary>
-public class MageVoidEnemy : EnemyAI
+public class MageVoidEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Cast";
     public const float ShotDelay = 0.3f;
@@ -22,6 +22,7 @@ public class MageVoidEnemy : EnemyAI
     private Meteor? _lastMeteor;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
     /// <summary>The meteor of the latest cast, while it lasts.</summary>
     public Meteor? LastMeteor => _lastMeteor;

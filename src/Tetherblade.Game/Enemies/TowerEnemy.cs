@@ -5,7 +5,7 @@ using Tetherblade.Game.Presentation;
 namespace Tetherblade.Game.Enemies;
 
 /// <summary>A turret: it never walks; its turret part tracks the player and it shells the player's spot.</summary>
-public class TowerEnemy : EnemyAI
+public class TowerEnemy : EnemyAI, IStrikeTimer
 {
     public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
@@ -21,6 +21,7 @@ public class TowerEnemy : EnemyAI
     private Vector3 _rotatorYDirection;
 
     public float AttackTime => attackTime;
+    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
     public SceneObject? RotatorY => rotatorY;
 
