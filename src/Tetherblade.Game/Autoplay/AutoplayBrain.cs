@@ -17,8 +17,9 @@ public sealed class AutoplayBrain
     public float HookPatience = 4f;
     /// <summary>Seconds to fly after a release before judging the course, so a throw gets its chance.</summary>
     public float ReleaseGrace = 0.25f;
-    /// <summary>A swing that has gone round this long without lining up lets go anyway.</summary>
-    public float SwingPatience = 5f;
+    /// <summary>A swing that has gone round this long without lining up lets go anyway (a turn at the
+    /// usual swing speed takes about 1.6 s).</summary>
+    public float SwingPatience = 2.4f;
     /// <summary>Seconds of free flight after a throw at a goal inside the swing circle.</summary>
     public float InsideFlight = 1.2f;
     /// <summary>With nothing to reach, seconds of free flight before circling an anchor.</summary>
@@ -30,6 +31,9 @@ public sealed class AutoplayBrain
     private readonly Random _rng;
     private float _share;
     private float _minSwing;
+    private float _lastMiss;
+    private bool _hadMiss;
+    private float _explore;
 
     /// <summary>The seed varies each throw a little, so a figure that keeps bouncing off the same post
     /// tries another line instead of repeating the miss for ever.</summary>
@@ -80,7 +84,7 @@ public sealed class AutoplayBrain
         {
             // nothing to reach: circle an anchor so the figure stays in the field
             if (goal == null) want = motion == Motion.Flying && _sinceRelease > IdleFlight;
-            else if (_sinceRelease >= ReleaseGrace && !Aimed(position, heading, goal.Value, inside ? swingRadius : goalRadius)
+            else if (_sinceRelease >= ReleaseGrace && _sinceRelease >= _explore && !Aimed(position, heading, goal.Value, inside ? swingRadius : goalRadius)
                 && !(inside && _sinceRelease < InsideFlight)) want = true;
         }
         else
@@ -88,8 +92,24 @@ public sealed class AutoplayBrain
             switch (motion)
             {
                 case Motion.Swinging:
-                    if (goal != null && _heldFor >= _minSwing
-                        && (Aimed(position, heading, goal.Value, inside ? swingRadius * _share : goalRadius * _share) || _heldFor > SwingPatience)) want = false;
+                    if (goal != null && _heldFor >= _minSwing)
+                    {
+                        float reach = inside ? swingRadius : goalRadius;
+                        // the facing turns several degrees a frame: a far goal can fall between two frames,
+                        // so a line that has just swept across it counts as well as one that points at it
+                        float miss = SignedMiss(position, heading, goal.Value);
+                        bool swept = _hadMiss && MathF.Sign(miss) != MathF.Sign(_lastMiss) && MathF.Abs(miss) < reach;
+                        if ((swept && Aimed(position, heading, goal.Value, reach)) || Aimed(position, heading, goal.Value, reach * _share))
+                            want = false;
+                        else if (_heldFor > SwingPatience)
+                        {
+                            // no line from this anchor: let go and fly a while, so another anchor comes nearest
+                            want = false;
+                            _explore = 0.3f + 1.2f * _rng.NextSingle();
+                        }
+                        _lastMiss = miss;
+                        _hadMiss = true;
+                    }
                     break;
                 case Motion.Hooking:
                 case Motion.Flying:
@@ -102,8 +122,9 @@ public sealed class AutoplayBrain
         if (want != _held)
         {
             _held = want;
-            if (want) _heldFor = 0f;
+            if (want) { _heldFor = 0f; _explore = 0f; }
             else { _sinceRelease = 0f; NextThrow(); }
+            _hadMiss = false;
         }
         return _held;
     }
@@ -119,6 +140,18 @@ public sealed class AutoplayBrain
         if (flat.LengthSquared() < 1e-8f) return true;
         float distance = Flat(goal - position).Length();
         return Probe.IsClear(position, Vector3.Normalize(flat), distance);
+    }
+
+    /// <summary>Sideways distance of the goal from the line ahead on the ground plane, signed by side;
+    /// a goal behind counts as far off.</summary>
+    public static float SignedMiss(Vector3 position, Vector3 heading, Vector3 goal)
+    {
+        var h = new Vector2(heading.X, heading.Z);
+        var d = new Vector2(goal.X - position.X, goal.Z - position.Z);
+        if (h.LengthSquared() < 1e-8f) return float.MaxValue;
+        h = Vector2.Normalize(h);
+        if (Vector2.Dot(d, h) <= 0f) return float.MaxValue;
+        return h.X * d.Y - h.Y * d.X;
     }
 
     /// <summary>Whether the straight line ahead, on the ground plane, passes within <paramref name="radius"/>
