@@ -62,7 +62,7 @@ public class IceWall : Component
     {
         var direction = MathUtil.Normalize(targetPoint - startPoint);
         float distance = Vector3.Distance(startPoint, targetPoint);
-        // a hair of slack so 2.0 / 0.4 counts five blocks, not four and a rounding error
+        // a hair of slack: a distance from a square root can come out just short of a whole number of spacings
         int count = (int)MathF.Floor(distance / rockInterval + 1e-4f);
         float after = FirstBlockAfter;
         for (int k = 1; k <= count; k++)
