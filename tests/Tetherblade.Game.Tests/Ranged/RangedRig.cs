@@ -45,6 +45,7 @@ internal sealed class RangedRig
             {
                 data = o.AddComponent<CharacterData>();
                 data.stats.health = 100;
+                o.AddComponent<ObjectController>();
             }
         });
         data?.Init(null!);
