@@ -69,6 +69,8 @@ public class LevelController : Component
     {
         GeneratePool();
         GameUI.Instance?.gameScreen?.SetUIForLevel(this);
+        var toggle = GameCheat.Instance?.spawnEnemiesToggle;
+        if (toggle != null) spawnAtLevelStart = toggle.isOn;
     }
 
     public void GetStageControllers()
