@@ -17,23 +17,30 @@ public class UiEvent
 
     public void Invoke()
     {
-        _resolved ??= Resolve(calls);
-        for (int i = 0; i < _resolved.Length; i++)
+        var resolved = _resolved;
+        if (resolved == null || resolved.Length != calls.Count)
+        {
+            resolved = Resolve(calls, out bool bound);
+            // raised while content is still binding (a starting value set before its calls): look up again next time
+            _resolved = bound ? resolved : null;
+        }
+        for (int i = 0; i < resolved.Length; i++)
         {
             var t = calls[i].target;
             if (t == null || t.IsDestroyed) continue;
-            _resolved[i]?.Invoke();
+            resolved[i]?.Invoke();
         }
         for (int i = 0; i < _listeners.Count; i++) _listeners[i]();
     }
 
-    private static Action?[] Resolve(List<UiCall> calls)
+    private static Action?[] Resolve(List<UiCall> calls, out bool bound)
     {
         var r = new Action?[calls.Count];
+        bound = true;
         for (int i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
-            if (c.target == null) continue;
+            if (c.target == null) { bound = false; continue; }
             var m = c.target.GetType().GetMethod(c.method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
             if (m == null) { Log.Error($"widget call {c.target.GetType().Name}.{c.method} does not exist"); continue; }
             r[i] = (Action)Delegate.CreateDelegate(typeof(Action), c.target, m);
@@ -55,24 +62,31 @@ public class UiEvent<T>
 
     public void Invoke(T value)
     {
-        _resolved ??= Resolve(calls);
-        for (int i = 0; i < _resolved.Length; i++)
+        var resolved = _resolved;
+        if (resolved == null || resolved.Length != calls.Count)
+        {
+            resolved = Resolve(calls, out bool bound);
+            // raised while content is still binding (a starting value set before its calls): look up again next time
+            _resolved = bound ? resolved : null;
+        }
+        for (int i = 0; i < resolved.Length; i++)
         {
             var t = calls[i].target;
             if (t == null || t.IsDestroyed) continue;
-            _resolved[i]?.Invoke(value);
+            resolved[i]?.Invoke(value);
         }
         for (int i = 0; i < _listeners.Count; i++) _listeners[i](value);
     }
 
-    private static Action<T>?[] Resolve(List<UiCall> calls)
+    private static Action<T>?[] Resolve(List<UiCall> calls, out bool bound)
     {
         var r = new Action<T>?[calls.Count];
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        bound = true;
         for (int i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
-            if (c.target == null) continue;
+            if (c.target == null) { bound = false; continue; }
             var m = c.target.GetType().GetMethod(c.method, flags, new[] { typeof(T) });
             if (m != null) { r[i] = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c.target, m); continue; }
             var m0 = c.target.GetType().GetMethod(c.method, flags, Type.EmptyTypes);
