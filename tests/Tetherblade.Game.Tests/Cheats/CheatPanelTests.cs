@@ -295,8 +295,11 @@ public class CheatPanelTests
     {
         var p = new Panel();
         p.Open();
+        var shown = p.Widget<Label>("Panel/SpeedRow/Value");
+        Assert.Equal("1.00", shown.text);
         p.Widget<Slider>("Panel/SpeedRow/Slider").value = 2f;
         Assert.Equal(2f, p.S.Scene.Clock.TimeScale);
+        Assert.Equal("2.00", shown.text);
         double before = p.S.Scene.Clock.ElapsedPrecise;
         p.S.Step(6);
         Assert.Equal(6 * 2.0 / 60.0, p.S.Scene.Clock.ElapsedPrecise - before, 4);
