@@ -71,9 +71,11 @@ public class CheatPanelTests
 
         // the operations still work when the button is hidden
         p.Cheat.ShowCheatPanel();
+        Assert.True(p.Cheat.enablePanel);
         Assert.True(p.Cheat.cheatPanel.ActiveInHierarchy);
         Assert.Equal("1", p.Cheat.levelNumber!.text);
         p.Cheat.ShowCheatPanel();
+        Assert.False(p.Cheat.enablePanel);
         Assert.False(p.Cheat.cheatPanel.ActiveInHierarchy);
     }
 
