@@ -13,8 +13,9 @@ namespace Tetherblade.Game.Autoplay;
 /// </summary>
 public class Autoplayer : Component, IPathProbe
 {
-    /// <summary>Seconds a screen is shown before its button is pressed, as a person would read it.</summary>
-    public float buttonDelay = 0.8f;
+    /// <summary>Seconds a screen is shown before its button is pressed: a person reads it, and the win or
+    /// lose glide of the camera (1.5 s) plays out.</summary>
+    public float buttonDelay = 2f;
 
     /// <summary>How close a pass must come to an enemy's centre for the blade and hit detector to reach it.</summary>
     public const float EnemyReach = 1.1f;

@@ -21,7 +21,11 @@ internal static class TestLevels
         public float StageSpacing = 30f;
     }
 
-    static TestLevels() => ContentTypes.Register(typeof(TestLevels).Assembly);
+    static TestLevels()
+    {
+        GameContent.Register();
+        ContentTypes.Register(typeof(TestLevels).Assembly);
+    }
 
     /// <summary>A still target: it never walks or turns, so it stands where it was spawned.</summary>
     private static string Target(string name, string kind = "DummyEnemy") => $$"""
