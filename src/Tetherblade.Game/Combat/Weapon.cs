@@ -40,8 +40,8 @@ public class Weapon : Component
     /// <summary>One attack: a damage amount per damage type, from a source character to a target.</summary>
     public class AttackData
     {
-        private readonly CharacterData m_Target;
-        private readonly CharacterData? m_Source;
+        private CharacterData m_Target;
+        private CharacterData? m_Source;
         private readonly int[] m_Damages = new int[4];
 
         public AttackData(CharacterData target, CharacterData? source)
@@ -52,6 +52,14 @@ public class Weapon : Component
 
         public CharacterData Target => m_Target;
         public CharacterData? Source => m_Source;
+
+        /// <summary>Makes the record a fresh one for another attack: new ends, every damage back to 0.</summary>
+        internal void Restart(CharacterData target, CharacterData? source)
+        {
+            m_Target = target;
+            m_Source = source;
+            Array.Clear(m_Damages);
+        }
 
         public int AddDamage(CharacterData.DamageType damageType, int amount)
         {
@@ -94,6 +102,8 @@ public class Weapon : Component
     private int _barrelIndex;
     public Stats stats = new();
     private readonly Stats _baseStats = new();
+    // one record per weapon, started afresh at every attack, so a hit allocates nothing
+    private AttackData? _attack;
 
     public CharacterData? WeaponUser => weaponUser;
     public Mode CurrentMode => mode;
@@ -115,6 +125,7 @@ public class Weapon : Component
     public virtual void Init(CharacterData user)
     {
         weaponUser = user;
+        _attack ??= new AttackData(user, user);
         SetWeaponStats();
         SetProjectilePool();
     }
@@ -282,7 +293,8 @@ public class Weapon : Component
 
     public void Attack(CharacterData target)
     {
-        var data = new AttackData(target, weaponUser);
+        var data = _attack ??= new AttackData(target, weaponUser);
+        data.Restart(target, weaponUser);
         data.AddDamage(CharacterData.DamageType.Physical, Rand.Range(stats.minDamage, stats.maxDamage + 1));
         for (int i = 0; i < AttackEffects.Count; i++) AttackEffects[i].OnAttack(target, weaponUser, data);
         target.DamageWeapon(data);

@@ -240,3 +240,36 @@ public class EnemyKindTests
         Assert.Equal(2, level.enemyPool[template.Name].Count);
     }
 }
+
+public class ShooterAllocationTests
+{
+    [Theory]
+    [InlineData("Archer")]
+    [InlineData("Knife")]
+    [InlineData("MageBarrel")]
+    [InlineData("Tower")]
+    public void Striking_shooting_and_hitting_allocate_nothing_frame_after_frame(string template)
+    {
+        var rig = new RangedRig();
+        var player = rig.Player(new Vector3(0f, 0.5f, 3.5f));
+        var obj = RangedRig.Load("Prefabs/Enemies/" + template).Instantiate(rig.Scene, Vector3.Zero, Quaternion.Identity);
+        var enemy = obj.GetComponent<EnemyController>()!;
+        enemy.Init();
+        // parked and handed out as a pool does it
+        obj.SetActive(false);
+        obj.SetActive(true);
+        enemy.behaviour!.SetTarget(player.GetComponent<ObjectController>());
+        rig.Step(60 * 4);
+        int hits = 0, last = player.Health;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 60 * 8; f++)
+        {
+            rig.Step();
+            if (player.Health != last) hits++;
+            last = player.Health;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(hits >= 2, $"the shots kept landing while measured ({hits} hits)");
+        Assert.Equal(0, bytes);
+    }
+}

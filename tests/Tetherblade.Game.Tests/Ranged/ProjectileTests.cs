@@ -135,6 +135,28 @@ public class ProjectileTests
         Assert.Equal(0f, shot.CurrentSpeed);
     }
 
+    [Theory]
+    [InlineData("Player", true)]
+    [InlineData("Wall", true)]
+    [InlineData("Obstacle", true)]
+    [InlineData("Ground", true)]
+    [InlineData("Default", true)]
+    [InlineData("Enemy", false)]
+    [InlineData("EnemyWeapon", false)]
+    [InlineData("EnemyProjectile", false)]
+    [InlineData("Gate", false)]
+    public void Enemy_shots_stop_at_the_player_and_the_level_but_pass_their_own_side(string layer, bool stops)
+    {
+        var rig = new RangedRig();
+        var weapon = rig.Shooter(OneBarrel, speed: 15);
+        rig.Wall(new Vector3(0f, 0.5f, 4f), new Vector3(4f, 2f, 0.5f), layer);
+        weapon.Shoot();
+        var shot = weapon.LastProjectile!;
+        rig.Step(30);
+        Assert.Equal(stops, !shot.SceneObject.ActiveSelf);
+        if (!stops) Assert.True(shot.Transform.Position.Z > 5f, "it flew on through");
+    }
+
     [Fact]
     public void A_player_hit_makes_exactly_one_attack_and_ends_the_flight()
     {

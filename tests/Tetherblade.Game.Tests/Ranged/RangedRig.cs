@@ -4,7 +4,7 @@ using Tetherblade.Game.Combat;
 
 namespace Tetherblade.Game.Tests.Ranged;
 
-/// <summary>A headless scene with the shipped layers and collision matrix, a shooter, and targets to hit.</summary>
+/// <summary>A headless scene with the shipped collision matrix, a shooter, and targets to hit.</summary>
 internal sealed class RangedRig
 {
     public const float Frame = 1f / 60f;
@@ -13,7 +13,13 @@ internal sealed class RangedRig
     public RangedRig(int seed = 7)
     {
         GameContent.Register();
-        Scene = GameFixture.EmptyScene();
+        var log = new LogBook { Sink = null, Record = true };
+        Scene = new Scene(new SceneOptions
+        {
+            Log = log,
+            Platform = new Platform { DataFolder = GameFixture.NewDataFolder() },
+            ContentRoot = ContentLibrary.DefaultRoot,
+        });
         Scene.MakeCurrent();
         Scene.Random.Reseed(seed);
     }
