@@ -55,7 +55,7 @@ public class CameraContainer : Component
 
     public void ResetCameraContainerOnLevel()
     {
-        var level = LevelController.Instance;
+        var level = GameData.Instance?.CurrentLevel ?? LevelController.Instance;
         if (level != null) Transform.Position = level.GetStageCameraPosition();
         Transform.LocalEulerAngles = _baseRotation;
     }

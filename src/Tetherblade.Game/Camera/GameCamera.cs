@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 using EngineCamera = Tetherblade.Engine.Camera;
 
 namespace Tetherblade.Game.Camera;
@@ -10,6 +11,7 @@ namespace Tetherblade.Game.Camera;
 /// </summary>
 public class GameCamera : Component
 {
+    public GameCore? gameCore;
     public float smooth = 100f;
     public EngineCamera? mainCamera;
     /// <summary>The object <see cref="FocusCamera(bool)"/> and <see cref="ResetCamera"/> turn.</summary>
@@ -37,6 +39,7 @@ public class GameCamera : Component
     {
         mainCamera = GetComponent<EngineCamera>();
         if (mainCamera != null) mainCamera.depthTextureMode = DepthTextureMode.Depth;
+        gameCore = GameCore.Instance;
         _basePosition = Transform.LocalPosition;
         _baseRotation = Transform.LocalRotation;
         _baseContainerRotation = MathUtil.FromEuler(-25f, 0f, 0f);

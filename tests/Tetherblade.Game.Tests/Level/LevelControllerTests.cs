@@ -274,4 +274,31 @@ public class LevelControllerTests
         Assert.Equal(State.Win, run.Level.levelState);
         Assert.Equal(0, run.S.Log.ErrorCount);
     }
+
+    [Fact]
+    public void In_spawn_at_start_mode_the_next_stage_waits_spawned_until_the_player_arrives()
+    {
+        var run = new Run(new Options { StageSpacing = 16f }, Stage(Wave(new Unit("Post", 1))), Stage(Wave(new Unit("Post", 2))));
+        run.Level.SetSpawnOnlyAtStart(true);
+        run.Start();
+        Assert.True(run.S.Host.StepUntil(() => run.Live.Count == 1, 120));
+        Assert.NotEqual(EnemyState.Wait, run.Live[0].behaviour!.CurrentState); // the first stage plays normally
+        run.KillAll();
+
+        // cleared: the gate opens and the next stage comes out at once, one step a frame, on hold
+        Assert.True(run.S.Host.StepUntil(() => run.Live.Count == 2, 120));
+        Assert.Equal(0f, run.Level.spawnInterval);
+        Assert.Equal(GateController.GateState.Opening, run.Level.gates[0].gateState);
+        foreach (var e in run.Live)
+        {
+            Assert.Equal(EnemyState.Wait, e.behaviour!.CurrentState);
+            Assert.InRange(e.Transform.Position.Z, 16f - 7f, 16f + 7f);
+        }
+        Assert.True(run.S.Host.StepUntil(() => run.Level.levelState == State.None, 10));
+
+        run.Level.SetLevelState(State.Transition);
+        Assert.True(run.S.Host.StepUntil(() => run.Level.levelState != State.Transition, 120));
+        Assert.Equal(State.None, run.Level.levelState); // no new spawn: they are already out
+        foreach (var e in run.Live) Assert.NotEqual(EnemyState.Wait, e.behaviour!.CurrentState); // released, and deciding again
+    }
 }
