@@ -72,8 +72,11 @@ public class StrikeTell : Component
                 }
                 else
                 {
+                    // along the barrel, as far as the target and a little beyond, so the line shows the lane
                     var f = barrel!.Forward;
-                    to = from + new Vector3(f.X, 0f, f.Z) * aimLength;
+                    float reach = aimLength;
+                    if (target != null) reach = MathF.Min(aimLength, Vector3.Distance(from, target.Transform.Position) + 1.5f);
+                    to = from + MathUtil.Normalize(new Vector3(f.X, 0f, f.Z)) * reach;
                 }
                 _line[0] = from;
                 _line[1] = to;

@@ -12,6 +12,9 @@ public class AbilityTests
     {
         var obj = RangedRig.Load("Prefabs/Abilities/Meteor").Instantiate(rig.Scene, at, Quaternion.Identity);
         var meteor = obj.GetComponent<Meteor>()!;
+        // the blast of a meteor as it comes without settings
+        meteor.damage = 50;
+        meteor.damageRadius = 10f;
         meteor.CastAt(at);
         return meteor;
     }

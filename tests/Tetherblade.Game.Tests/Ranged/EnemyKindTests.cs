@@ -196,7 +196,7 @@ public class EnemyKindTests
         Assert.Equal(100, player.Health);
 
         rig.Step(60 * 2);
-        Assert.Equal(50, player.Health);
+        Assert.Equal(100 - first.damage, player.Health);
         Assert.True(first.SceneObject.IsDestroyed || first.SceneObject.IsDestroyPending || first.Landed);
 
         Set(mage, "attackTime", Get(mage, "attackSpeed") - 0.001f);
