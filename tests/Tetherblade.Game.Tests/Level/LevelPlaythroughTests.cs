@@ -56,3 +56,26 @@ public class LevelPlaythroughTests
         Assert.True(s.Host.StepUntil(() => s.Data.levelNumber != levelNumber || s.ShownScreen() == "start", 600));
     }
 }
+
+public class AutoplayerScreensTests
+{
+    [Fact]
+    public void After_a_loss_the_built_in_player_restarts_the_same_level_through_its_button()
+    {
+        // a figure that falls at the first blow, against sword fighters
+        string root = TestLevels.Content(null, new[] { new[] { new TestLevels.Unit("Prefabs/Enemies/Melee", 3) } });
+        string player = Path.Combine(root, "Prefabs", "Player.json");
+        File.WriteAllText(player, File.ReadAllText(player).Replace("\"stats\": { \"health\": 100 }", "\"stats\": { \"health\": 1 }"));
+        var (s, _) = LevelPlaythroughTests.Session(1, root);
+
+        Assert.True(s.Host.StepUntil(() => s.Data.CurrentLevel!.levelState == LevelController.LevelState.Failed, 60 * 120), "the figure never fell");
+        Assert.Equal("lose", s.ShownScreen());
+        int attempts = s.Data.Attempt, lost = s.Data.levelNumber;
+
+        // the restart button brings the same level back, and the start button starts it again
+        Assert.True(s.Host.StepUntil(() => s.ShownScreen() == "start", 60 * 5));
+        Assert.Equal(lost, s.Data.levelNumber);
+        Assert.True(s.Host.StepUntil(() => s.Data.Attempt == attempts + 1, 60 * 5));
+        Assert.Equal(LevelController.LevelState.Spawn, s.Data.CurrentLevel!.levelState);
+    }
+}
