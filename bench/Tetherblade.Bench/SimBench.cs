@@ -24,11 +24,16 @@ public static class SimBench
     private const int Warmup = 1200;
     private const float FrameTime = 1f / 60f;
 
+    private static readonly string[] MeleeKinds = { "Melee", "Protector", "Dummy" };
+
+    /// <summary>"--kinds Archer,Mage,Tower" fills the crowd with those templates in equal shares instead.</summary>
     public static int Run(string[] args)
     {
         GameContent.Register();
-        var empty = Measure(1);
-        var full = Measure(Enemies);
+        int at = Array.IndexOf(args, "--kinds");
+        string[]? kinds = at >= 0 && at + 1 < args.Length ? args[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
+        var empty = Measure(1, kinds);
+        var full = Measure(Enemies, kinds);
         Console.WriteLine(FormattableString.Invariant($"{empty.live} live enemy: mean {empty.mean:0.000} ms, p99 {empty.p99:0.000} ms, {empty.bytes} B/frame"));
         Console.WriteLine(FormattableString.Invariant($"{full.live} live enemies: mean {full.mean:0.000} ms, p99 {full.p99:0.000} ms, {full.bytes} B/frame"));
         Console.WriteLine(FormattableString.Invariant($"{full.live} over {empty.live}: mean x{full.mean / empty.mean:0.00}, p99 x{full.p99 / empty.p99:0.00}"));
@@ -37,9 +42,9 @@ public static class SimBench
         return full.live == Enemies ? 0 : 1;
     }
 
-    private static (double mean, double p99, long bytes, int live) Measure(int enemies)
+    private static (double mean, double p99, long bytes, int live) Measure(int enemies, string[]? kinds)
     {
-        string content = StressContent(enemies);
+        string content = StressContent(enemies, kinds);
         string data = Path.Combine(Path.GetTempPath(), "tetherblade-bench", Guid.NewGuid().ToString("N"));
         try
         {
@@ -95,7 +100,7 @@ public static class SimBench
 
     /// <summary>The shipped content with level 1 replaced by the stress stage, and tough copies of the
     /// enemies so that the crowd stays at its size while the player fights it.</summary>
-    private static string StressContent(int enemies)
+    private static string StressContent(int enemies, string[]? only)
     {
         string shipped = ContentLibrary.DefaultRoot;
         string root = Path.Combine(Path.GetTempPath(), "tetherblade-bench", "content-" + Guid.NewGuid().ToString("N"));
@@ -105,19 +110,32 @@ public static class SimBench
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        string[] kinds = { "Melee", "Protector", "Dummy" };
+        string[] kinds = only ?? MeleeKinds;
         foreach (var kind in kinds)
         {
             string path = Path.Combine(root, "Prefabs", "Enemies", kind + ".json");
             string json = File.ReadAllText(path);
             // the same figure with a great deal of health, under its own name and pool
             json = json.Replace($"\"name\": \"{kind}\"", $"\"name\": \"Tough{kind}\"");
-            json = System.Text.RegularExpressions.Regex.Replace(json, "\"stats\": \\{ \"health\": \\d+ \\}", "\"stats\": { \"health\": 1000000 }");
+            json = System.Text.RegularExpressions.Regex.Replace(json, "\"stats\":\\s*\\{\\s*\"health\":\\s*\\d+\\s*\\}", "\"stats\": { \"health\": 1000000 }");
             File.WriteAllText(Path.Combine(root, "Prefabs", "Enemies", "Tough" + kind + ".json"), json);
         }
         var units = new StringBuilder();
-        int melee = Math.Max(enemies * 4 / 10, 1), protector = enemies * 3 / 10, dummy = enemies - melee - protector;
-        units.Append(Unit("ToughMelee", melee)).Append(", ").Append(Unit("ToughProtector", protector)).Append(", ").Append(Unit("ToughDummy", dummy));
+        if (only != null)
+        {
+            for (int i = 0; i < only.Length; i++)
+            {
+                int count = enemies / only.Length + (i < enemies % only.Length ? 1 : 0);
+                if (count == 0) continue;
+                if (units.Length > 0) units.Append(", ");
+                units.Append(Unit("Tough" + only[i], count));
+            }
+        }
+        else
+        {
+            int melee = Math.Max(enemies * 4 / 10, 1), protector = enemies * 3 / 10, dummy = enemies - melee - protector;
+            units.Append(Unit("ToughMelee", melee)).Append(", ").Append(Unit("ToughProtector", protector)).Append(", ").Append(Unit("ToughDummy", dummy));
+        }
         Directory.CreateDirectory(Path.Combine(root, "Assets", "Stress"));
         File.WriteAllText(Path.Combine(root, "Assets", "Stress", "Wave.json"), $$"""{ "type": "Wave", "units": [ {{units}} ] }""");
         File.WriteAllText(Path.Combine(root, "Assets", "Stress", "Stage.json"), """{ "type": "Stage", "waves": [ { "asset": "Stress/Wave" } ] }""");
