@@ -16,9 +16,11 @@ public class MageEnemy : EnemyAI, IStrikeTimer
     [Setting] internal float attackSpeed = 2f;
     internal float attackTime;
     private RaycastHit _hit = default;
+    // from the trigger until the delayed shot leaves, so the wind-up stays up through the last moment
+    private bool _shotPending;
 
     public float AttackTime => attackTime;
-    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
+    public float StrikeProgress => _shotPending ? 1f : attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
 
     protected override void Awake() => CurrentState = EnemyState.Idle;
@@ -29,7 +31,12 @@ public class MageEnemy : EnemyAI, IStrikeTimer
         SetAIStates();
     }
 
-    protected override void OnEnable() => UpdateTagets();
+    protected override void OnEnable()
+    {
+        // a shot due while the enemy was out of play was dropped with it
+        _shotPending = false;
+        UpdateTagets();
+    }
 
     protected override void OnDisable() => PlayDeathEffect(DeathEffect);
 
@@ -64,11 +71,16 @@ public class MageEnemy : EnemyAI, IStrikeTimer
         {
             Controller?.animator?.SetTrigger(StrikeTrigger);
             Invoke(nameof(ShootAfter), ShotDelay);
+            _shotPending = true;
             attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }
 
     /// <summary>The strike's shot, along the barrels' facing, which is the enemy's.</summary>
-    public void ShootAfter() => Controller?.character?.weapon?.Shoot();
+    public void ShootAfter()
+    {
+        _shotPending = false;
+        Controller?.character?.weapon?.Shoot();
+    }
 }

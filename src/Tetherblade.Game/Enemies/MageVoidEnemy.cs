@@ -19,10 +19,12 @@ public class MageVoidEnemy : EnemyAI, IStrikeTimer
     [Setting] internal Template? meteorTemplate = null;
     internal float attackTime;
     private RaycastHit _hit = default;
+    // from the trigger until the delayed shot leaves, so the wind-up stays up through the last moment
+    private bool _shotPending;
     private Meteor? _lastMeteor;
 
     public float AttackTime => attackTime;
-    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
+    public float StrikeProgress => _shotPending ? 1f : attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
     /// <summary>The meteor of the latest cast, while it lasts.</summary>
     public Meteor? LastMeteor => _lastMeteor;
@@ -35,7 +37,12 @@ public class MageVoidEnemy : EnemyAI, IStrikeTimer
         SetAIStates();
     }
 
-    protected override void OnEnable() => UpdateTagets();
+    protected override void OnEnable()
+    {
+        // a shot due while the enemy was out of play was dropped with it
+        _shotPending = false;
+        UpdateTagets();
+    }
 
     protected override void OnDisable() => PlayDeathEffect(DeathEffect);
 
@@ -70,6 +77,7 @@ public class MageVoidEnemy : EnemyAI, IStrikeTimer
         {
             Controller?.animator?.SetTrigger(StrikeTrigger);
             Invoke(nameof(Cast), ShotDelay);
+            _shotPending = true;
             attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
@@ -78,6 +86,7 @@ public class MageVoidEnemy : EnemyAI, IStrikeTimer
     /// <summary>A fresh meteor on the target's spot: a second of warning, a second of fall.</summary>
     public void Cast()
     {
+        _shotPending = false;
         if (Target == null || meteorTemplate == null) return;
         var at = Target.Transform.Position;
         var obj = meteorTemplate.Instantiate(Scene, at, Quaternion.Identity);

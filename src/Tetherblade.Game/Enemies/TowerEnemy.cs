@@ -18,10 +18,12 @@ public class TowerEnemy : EnemyAI, IStrikeTimer
     [Setting] internal SceneObject? rotatorY = null;
     [Setting] internal SceneObject? rotatorX = null;
     private RaycastHit _hit = default;
+    // from the trigger until the delayed shot leaves, so the wind-up stays up through the last moment
+    private bool _shotPending;
     private Vector3 _rotatorYDirection;
 
     public float AttackTime => attackTime;
-    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
+    public float StrikeProgress => _shotPending ? 1f : attackSpeed > 0f ? attackTime / attackSpeed : 1f;
     public RaycastHit lastHit => _hit;
     public SceneObject? RotatorY => rotatorY;
 
@@ -33,7 +35,12 @@ public class TowerEnemy : EnemyAI, IStrikeTimer
         SetAIStates();
     }
 
-    protected override void OnEnable() => UpdateTagets();
+    protected override void OnEnable()
+    {
+        // a shot due while the enemy was out of play was dropped with it
+        _shotPending = false;
+        UpdateTagets();
+    }
 
     protected override void OnDisable() => PlayDeathEffect(DeathEffect);
 
@@ -73,6 +80,7 @@ public class TowerEnemy : EnemyAI, IStrikeTimer
         {
             Controller?.animator?.SetTrigger(StrikeTrigger);
             Invoke(nameof(ShootAfter), ShotDelay);
+            _shotPending = true;
             attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
@@ -81,6 +89,7 @@ public class TowerEnemy : EnemyAI, IStrikeTimer
     /// <summary>Aims where the target is now, not where it was at the trigger.</summary>
     public void ShootAfter()
     {
+        _shotPending = false;
         if (Target == null) return;
         Controller?.character?.weapon?.ShootAtPoint(Target.Transform.Position);
     }

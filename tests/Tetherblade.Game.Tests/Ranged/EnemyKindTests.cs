@@ -273,3 +273,47 @@ public class ShooterAllocationTests
         Assert.Equal(0, bytes);
     }
 }
+
+public class WindUpTests
+{
+    [Theory]
+    [InlineData("Archer", false)]
+    [InlineData("Knife", false)]
+    [InlineData("MageBarrel", true)]
+    [InlineData("Tower", true)]
+    public void The_aim_shows_well_before_the_shot_leaves_and_clears_after(string template, bool marksTheGround)
+    {
+        var rig = new RangedRig();
+        var player = rig.Player(new Vector3(0.5f, 0.5f, 3f));
+        var obj = RangedRig.Load("Prefabs/Enemies/" + template).Instantiate(rig.Scene, Vector3.Zero, Quaternion.Identity);
+        var enemy = obj.GetComponent<EnemyController>()!;
+        enemy.Init();
+        enemy.behaviour!.SetTarget(player.GetComponent<ObjectController>());
+        var tell = obj.GetComponent<StrikeTell>()!;
+        var weapon = enemy.character!.weapon!;
+
+        int aimFrames = 0;
+        float lastShown = 0f;
+        bool grew = true;
+        for (int f = 0; f < 60 * 4 && weapon.LastProjectile == null; f++)
+        {
+            rig.Step();
+            if (tell.aimLine!.enabled) aimFrames++;
+            if (marksTheGround && tell.aimLine.enabled)
+            {
+                Assert.True(tell.groundMarker!.ActiveSelf);
+                var at = tell.groundMarker.Transform.Position;
+                Assert.Equal(player.Transform.Position.X, at.X, 3);
+                Assert.Equal(player.Transform.Position.Z, at.Z, 3);
+            }
+            if (weapon.LastProjectile == null && tell.Shown < lastShown) grew = false;
+            lastShown = tell.Shown;
+        }
+        Assert.NotNull(weapon.LastProjectile);
+        Assert.True(grew, "the wind-up only builds until the strike");
+        // at least half a second of aim before the shot: long enough to read and swing away
+        Assert.True(aimFrames >= 30, $"aim shown for {aimFrames} frames");
+        rig.Step(3);
+        Assert.False(tell.aimLine!.enabled, "the aim clears once the strike is out");
+    }
+}
