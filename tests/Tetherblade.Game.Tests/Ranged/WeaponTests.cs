@@ -95,6 +95,8 @@ public class WeaponTests
         Assert.Equal(4, RangedRig.Flying(weapon).Count);
         Assert.Equal(0.6f, shots[0].Transform.Position.Z, 4);
         Assert.Equal(0f, shots[0].CurrentSpeed);
+        // recalled in the air, not landed: no impact shows
+        Assert.False(((EnemyShoot)shots[0]).Impact!.ActiveSelf);
     }
 
     [Fact]
