@@ -10,8 +10,8 @@ namespace Tetherblade.Desktop.Rendering;
 /// </summary>
 internal sealed class MeshLibrary : IDisposable
 {
-    private readonly Mesh[] _meshes = new Mesh[7];
-    private readonly Matrix4x4[] _fit = new Matrix4x4[7];
+    private readonly Mesh[] _meshes = new Mesh[8];
+    private readonly Matrix4x4[] _fit = new Matrix4x4[8];
 
     public MeshLibrary()
     {
@@ -21,9 +21,14 @@ internal sealed class MeshLibrary : IDisposable
         Set(PrimitiveShape.Cone, Raylib.GenMeshCone(0.5f, 1f, 12));
         Set(PrimitiveShape.Plane, Raylib.GenMeshPlane(1f, 1f, 1, 1));
         Set(PrimitiveShape.Torus, Raylib.GenMeshTorus(0.3f, 1f, 12, 16));
+        Set(PrimitiveShape.Tuft, GenTuft());
         Particle = Raylib.GenMeshSphere(0.5f, 4, 6);
         ParticleFit = Fit(Particle, false);
+        // water waves and snow tracks move vertices, so those surfaces need a fine grid; same footprint as the plane
+        Grid = Raylib.GenMeshPlane(1f, 1f, 48, 48);
     }
+
+    public Mesh Grid { get; }
 
     public Mesh Particle { get; }
     public Matrix4x4 ParticleFit { get; }
@@ -58,10 +63,58 @@ internal sealed class MeshLibrary : IDisposable
         return Matrix4x4.CreateTranslation(-center) * Matrix4x4.CreateScale(Inv(ext.X), Inv(ext.Y), Inv(ext.Z));
     }
 
+    /// <summary>
+    /// Seven tapered blades round a small ring, each leaning out, both faces built so no culling setting hides
+    /// one. Raw heights run 0…1 from the ground: the grass shader bends a vertex by its height, and the raw
+    /// origin is the tuft's foot.
+    /// </summary>
+    private static Mesh GenTuft()
+    {
+        const int blades = 7, trisPerBlade = 6;
+        var mesh = new Mesh(blades * trisPerBlade * 3, blades * trisPerBlade);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        int k = 0;
+        Span<Vector3> tris = stackalloc Vector3[9];
+        for (int b = 0; b < blades; b++)
+        {
+            float a = b * MathF.Tau / blades + (b % 2) * 0.4f;
+            var outDir = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var side = new Vector3(-outDir.Z, 0f, outDir.X);
+            float h = 0.72f + 0.28f * ((b * 5) % blades) / (blades - 1f);
+            float half = 0.07f;
+            var foot = outDir * 0.12f;
+            var bl = foot - side * half; var br = foot + side * half;
+            var mid = foot + outDir * 0.12f + new Vector3(0f, h * 0.55f, 0f);
+            var ml = mid - side * half * 0.7f; var mr = mid + side * half * 0.7f;
+            var tip = foot + outDir * 0.34f + new Vector3(0f, h, 0f);
+            tris[0] = bl; tris[1] = br; tris[2] = mr;
+            tris[3] = bl; tris[4] = mr; tris[5] = ml;
+            tris[6] = ml; tris[7] = mr; tris[8] = tip;
+            for (int face = 0; face < 2; face++)
+                for (int i = 0; i < 9; i++)
+                {
+                    // the back face repeats the triangles with the winding turned round
+                    int j = face == 0 ? i : (i / 3) * 3 + 2 - (i % 3);
+                    v[k] = tris[j];
+                    n[k] = face == 0 ? outDir : -outDir;
+                    uv[k] = new Vector2(0f, tris[j].Y);
+                    k++;
+                }
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     public void Dispose()
     {
         for (int i = 0; i < _meshes.Length; i++)
             if (i != (int)PrimitiveShape.Capsule) Raylib.UnloadMesh(_meshes[i]);
         Raylib.UnloadMesh(Particle);
+        Raylib.UnloadMesh(Grid);
     }
 }

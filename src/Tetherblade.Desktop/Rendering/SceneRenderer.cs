@@ -8,12 +8,13 @@ namespace Tetherblade.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's render data through its main camera: lit instanced shapes sorted by mesh, ropes as lit
-/// cylinder chains, blob shadows, particles, then health bars in screen space. Everything per frame goes
-/// into reused arrays; one instanced draw per mesh kind.
+/// cylinder chains, grass, water and snow surfaces, blob shadows, particles, then health bars in screen
+/// space. Cameras that draw into a texture (the interactors' effect cameras) go first, each seeing only its
+/// layers. Everything per frame goes into reused arrays; one instanced draw per mesh kind.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int ShapeKinds = 7;
+    private const int ShapeKinds = 8;
 
     private readonly MeshLibrary _meshes;
     private readonly Shader _lit;
@@ -31,6 +32,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly InstanceBatch _shadows = new();
     private readonly int _litLightDir, _litLightColor, _litAmbient, _litViewDir, _litFogColor, _litFog;
     private readonly int _softLightDir, _softShading;
+
+    // marks drawn by effect cameras into their textures, kept as the brightest of overlapping marks
+    private readonly EffectTargets _effects = new();
+    private readonly InstanceBatch[] _marks = new InstanceBatch[ShapeKinds];
+    private readonly InstanceBatch _markJoints = new();
+    private readonly InstanceBatch _markParticles = new();
+    private readonly Material _markMaterial;
+    private readonly Texture2D _blank;
+
+    // surfaces that react to the interactors: grass in one instanced draw, water and snow one draw each
+    private readonly Shader _grassShader, _waterShader, _snowShader;
+    private readonly Material _grassMaterial, _waterMaterial, _snowMaterial;
+    private readonly InstanceBatch _grass = new();
+    private readonly InstanceBatch _single = new();
+    private MeshRenderer[] _surfaces = new MeshRenderer[8];
+    private int _surfaceCount;
+    private readonly SurfaceUniforms _waterU, _snowU;
+    private readonly int _grassPusher, _grassPushOn, _grassTime, _grassLightDir, _grassLightColor, _grassAmbient, _grassViewDir, _grassFogColor, _grassFog;
+    private float _time;
 
     public SceneRenderer()
     {
@@ -57,7 +77,53 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowMaterial = Raylib.LoadMaterialDefault();
         _shadowMaterial.Shader = _soft;
         _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadowTexture;
-        for (int i = 0; i < ShapeKinds; i++) { _shapes[i] = new InstanceBatch(); _glass[i] = new InstanceBatch(); }
+        for (int i = 0; i < ShapeKinds; i++) { _shapes[i] = new InstanceBatch(); _glass[i] = new InstanceBatch(); _marks[i] = new InstanceBatch(); }
+
+        var white = Raylib.GenImageColor(1, 1, new Color(255, 255, 255, 255));
+        _markMaterial = Raylib.LoadMaterialDefault();
+        _markMaterial.Shader = _soft;
+        var black = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
+        _blank = Raylib.LoadTextureFromImage(black);
+        Raylib.UnloadImage(black);
+        Raylib.UnloadImage(white);
+
+        _grassShader = LoadInstanced(SurfaceShaders.GrassVertex, Shaders.LitFragment);
+        _grassPusher = Raylib.GetShaderLocation(_grassShader, "pusher");
+        _grassPushOn = Raylib.GetShaderLocation(_grassShader, "pushOn");
+        _grassTime = Raylib.GetShaderLocation(_grassShader, "time");
+        _grassLightDir = Raylib.GetShaderLocation(_grassShader, "lightDir");
+        _grassLightColor = Raylib.GetShaderLocation(_grassShader, "lightColor");
+        _grassAmbient = Raylib.GetShaderLocation(_grassShader, "ambientColor");
+        _grassViewDir = Raylib.GetShaderLocation(_grassShader, "viewDir");
+        _grassFogColor = Raylib.GetShaderLocation(_grassShader, "fogColor");
+        _grassFog = Raylib.GetShaderLocation(_grassShader, "fogStrength");
+        _waterShader = LoadInstanced(SurfaceShaders.WaterVertex, SurfaceShaders.WaterFragment);
+        _snowShader = LoadInstanced(SurfaceShaders.SnowVertex, SurfaceShaders.SnowFragment);
+        _waterU = new SurfaceUniforms(_waterShader);
+        _snowU = new SurfaceUniforms(_snowShader);
+        _grassMaterial = Raylib.LoadMaterialDefault();
+        _grassMaterial.Shader = _grassShader;
+        _waterMaterial = Raylib.LoadMaterialDefault();
+        _waterMaterial.Shader = _waterShader;
+        _snowMaterial = Raylib.LoadMaterialDefault();
+        _snowMaterial.Shader = _snowShader;
+    }
+
+    /// <summary>Uniform locations of a surface shader that reads the interaction texture.</summary>
+    private sealed class SurfaceUniforms
+    {
+        public readonly int Center, Size, On, Time, LightDir, LightColor, Ambient, ViewDir;
+        public SurfaceUniforms(Shader s)
+        {
+            Center = Raylib.GetShaderLocation(s, "effectCenter");
+            Size = Raylib.GetShaderLocation(s, "effectSize");
+            On = Raylib.GetShaderLocation(s, "effectOn");
+            Time = Raylib.GetShaderLocation(s, "time");
+            LightDir = Raylib.GetShaderLocation(s, "lightDir");
+            LightColor = Raylib.GetShaderLocation(s, "lightColor");
+            Ambient = Raylib.GetShaderLocation(s, "ambientColor");
+            ViewDir = Raylib.GetShaderLocation(s, "viewDir");
+        }
     }
 
     /// <summary>Instanced draw calls issued in the last frame.</summary>
@@ -66,9 +132,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The Raylib camera for the last frame (health bars and tests of projection read it).</summary>
     public Camera3D LastCamera { get; private set; }
 
-    private static Shader LoadInstanced(string fragment)
+    private static Shader LoadInstanced(string fragment) => LoadInstanced(Shaders.InstancedVertex, fragment);
+
+    private static Shader LoadInstanced(string vertex, string fragment)
     {
-        var s = Raylib.LoadShaderFromMemory(Shaders.InstancedVertex, fragment);
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
         return s;
     }
@@ -79,6 +147,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         var world = RenderWorld.Of(scene);
+        _time = scene.Clock.Elapsed;
+        for (int i = 0; i < world.Cameras.Count; i++)
+            if (world.Cameras[i].targetTexture != null) DrawEffect(world, world.Cameras[i]);
         var cam = world.MainCamera;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var bg = cam?.backgroundColor ?? new Rgba(40, 46, 64);
@@ -90,7 +161,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = world.MainLight;
         var camera = ToRaylib(cam);
         LastCamera = camera;
-        Collect(world, light);
+        Collect(world, cam, light);
         SetFrameUniforms(cam, light, bg);
 
         Rlgl.DrawRenderBatchActive();
@@ -103,6 +174,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Issue(_meshes.Get((PrimitiveShape)i), _litMaterial, b);
         }
         if (_joints.Count > 0) Issue(_meshes.Particle, _litMaterial, _joints);
+        if (_grass.Count > 0) Issue(_meshes.Get(PrimitiveShape.Tuft), _grassMaterial, _grass);
+        if (_surfaceCount > 0) DrawSurfaces(ShaderGlobals.Of(scene));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         float zero = 0f, one = 1f;
@@ -143,11 +216,174 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litFogColor, &fog, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litFog, &fogStrength, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_soft, _softLightDir, &dir, ShaderUniformDataType.Vec3);
+
+        Raylib.SetShaderValue(_grassShader, _grassLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grassShader, _grassLightColor, &lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grassShader, _grassAmbient, &amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grassShader, _grassViewDir, &view, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grassShader, _grassFogColor, &fog, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grassShader, _grassFog, &fogStrength, ShaderUniformDataType.Float);
+        float time = _time;
+        Raylib.SetShaderValue(_grassShader, _grassTime, &time, ShaderUniformDataType.Float);
+        var globals = ShaderGlobals.Of(cam.Scene);
+        float pushOn = globals.TryGetVector(GlobalPusher, out var pusher) ? 1f : 0f;
+        var p = RaylibSpace.Point(new Vector3(pusher.X, pusher.Y, pusher.Z));
+        Raylib.SetShaderValue(_grassShader, _grassPusher, &p, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_grassShader, _grassPushOn, &pushOn, ShaderUniformDataType.Float);
+        SetSurfaceLights(_waterShader, _waterU, dir, lc, amb, view, time);
+        SetSurfaceLights(_snowShader, _snowU, dir, lc, amb, view, time);
     }
 
-    private void Collect(RenderWorld world, DirectionalLight? light)
+    private static void SetSurfaceLights(Shader s, SurfaceUniforms u, Vector3 dir, Vector3 lc, Vector3 amb, Vector3 view, float time)
+    {
+        Raylib.SetShaderValue(s, u.LightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.LightColor, &lc, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.Ambient, &amb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.ViewDir, &view, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, u.Time, &time, ShaderUniformDataType.Float);
+    }
+
+    // the names the interactors publish under
+    private const string GlobalTexture = "_GlobalEffectRT", GlobalPosition = "_Position", GlobalSize = "_OrthographicCamSize",
+        GlobalPusher = "_PositionMoving", SurfaceCamPosition = "_CamPosition";
+
+    /// <summary>
+    /// Water and snow, one draw each, as each may map the interaction texture its own way: a surface's own
+    /// "_CamPosition" and "_OrthographicCamSize" (set by a ripple camera) win over the shared "_Position" and
+    /// "_OrthographicCamSize" of the interactors; the texture is the shared "_GlobalEffectRT".
+    /// </summary>
+    private void DrawSurfaces(ShaderGlobals globals)
+    {
+        var effect = _blank;
+        bool hasTexture = globals.TryGetTexture(GlobalTexture, out int texId) && _effects.TryGetTexture(texId, out effect);
+        if (!hasTexture) effect = _blank;
+        for (int i = 0; i < _surfaceCount; i++)
+        {
+            var m = _surfaces[i];
+            _surfaces[i] = null!;
+            var mat = m.MaterialIfAny!;
+            bool water = mat.shader == "Water";
+            var shader = water ? _waterShader : _snowShader;
+            var u = water ? _waterU : _snowU;
+            var material = water ? _waterMaterial : _snowMaterial;
+            bool placed = true;
+            Vector4 center;
+            if (mat.HasVector(SurfaceCamPosition)) center = mat.GetVector(SurfaceCamPosition);
+            else placed = globals.TryGetVector(GlobalPosition, out center);
+            float size = mat.HasFloat(GlobalSize) ? mat.GetFloat(GlobalSize) : globals.GetFloat(GlobalSize, 0f);
+            float on = hasTexture && placed && size > 0f ? 1f : 0f;
+            size = MathF.Max(size, 1e-3f);
+            var c = RaylibSpace.Point(new Vector3(center.X, center.Y, center.Z));
+            Raylib.SetShaderValue(shader, u.Center, &c, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, u.Size, &size, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(shader, u.On, &on, ShaderUniformDataType.Float);
+            material.Maps[(int)MaterialMapIndex.Albedo].Texture = effect;
+            _single.Clear();
+            AddSurface(m, _single);
+            var mesh = m.shape == PrimitiveShape.Plane ? _meshes.Grid : _meshes.Get(m.shape == PrimitiveShape.Capsule ? PrimitiveShape.Cube : m.shape);
+            Issue(mesh, material, _single);
+        }
+        _surfaceCount = 0;
+    }
+
+    private void AddSurface(MeshRenderer m, InstanceBatch into)
+    {
+        var t = m.Transform;
+        var obj = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        var local = (m.rotation == Vector3.Zero ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(m.rotation)))
+                    * Matrix4x4.CreateTranslation(m.offset) * obj;
+        var shape = m.shape == PrimitiveShape.Capsule ? PrimitiveShape.Cube : m.shape;
+        into.Add(_meshes.FitOf(shape) * Matrix4x4.CreateScale(m.size) * local, m.color, 0f);
+    }
+
+    /// <summary>
+    /// One effect camera's picture: what lies on its layers, drawn from above into its texture as soft marks
+    /// that keep the brightest value where they overlap. A line fades toward its oldest point, so a trail
+    /// reads as a wake that dies away behind whatever leaves it.
+    /// </summary>
+    private void DrawEffect(RenderWorld world, EngineCamera cam)
+    {
+        for (int i = 0; i < ShapeKinds; i++) _marks[i].Clear();
+        _markJoints.Clear();
+        _markParticles.Clear();
+        for (int i = 0; i < world.Meshes.Count; i++)
+        {
+            var m = world.Meshes[i];
+            if (!cam.Sees(m.SceneObject.Layer) || m.color.A == 0) continue;
+            AddSurface(m, _marks[m.shape == PrimitiveShape.Capsule ? (int)PrimitiveShape.Cube : (int)m.shape]);
+        }
+        for (int i = 0; i < world.Lines.Count; i++)
+            if (cam.Sees(world.Lines[i].SceneObject.Layer)) AddMarkLine(world.Lines[i]);
+        var pfit = _meshes.ParticleFit;
+        for (int i = 0; i < world.Particles.Count; i++)
+        {
+            var fx = world.Particles[i];
+            if (!cam.Sees(fx.SceneObject.Layer)) continue;
+            for (int p = 0; p < fx.ParticleCount; p++)
+                if (fx.GetParticle(p, out var pos, out float size, out var tint) && size > 0f)
+                    _markParticles.Add(pfit * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos), tint, tint.A / 255f);
+        }
+
+        var target = _effects.Get(cam.targetTexture!);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToColor(cam.backgroundColor));
+        Rlgl.SetClipPlanes(MathF.Max(0.01f, cam.nearClipPlane), MathF.Max(cam.nearClipPlane + 0.1f, cam.farClipPlane));
+        Raylib.BeginMode3D(ToRaylib(cam));
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        // GL_ONE, GL_ONE, GL_MAX: overlapping marks keep the stronger, never add up past full
+        Rlgl.SetBlendFactors(1, 1, 0x8008);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        float zero = 0f;
+        Raylib.SetShaderValue(_soft, _softShading, &zero, ShaderUniformDataType.Float);
+        for (int i = 0; i < ShapeKinds; i++)
+        {
+            if (_marks[i].Count == 0) continue;
+            var mesh = i == (int)PrimitiveShape.Plane ? _meshes.Grid : _meshes.Get((PrimitiveShape)i);
+            Issue(mesh, _markMaterial, _marks[i]);
+        }
+        if (_markJoints.Count > 0) Issue(_meshes.Particle, _markMaterial, _markJoints);
+        if (_markParticles.Count > 0) Issue(_meshes.Particle, _markMaterial, _markParticles);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>A line as a mark: segments brighten from its first (oldest) point to its last.</summary>
+    private void AddMarkLine(LineRenderer line)
+    {
+        int n = line.positionCount;
+        if (n < 2) return;
+        float w = MathF.Max(0.01f, line.width);
+        var cylFit = _meshes.FitOf(PrimitiveShape.Cylinder);
+        var joint = _meshes.ParticleFit * Matrix4x4.CreateScale(w);
+        var prev = line.GetWorldPosition(0);
+        for (int i = 1; i < n; i++)
+        {
+            var next = line.GetWorldPosition(i);
+            var d = next - prev;
+            float len = d.Length();
+            float k = (float)i / (n - 1);
+            var tint = line.color;
+            if (len > 1e-4f)
+            {
+                var seg = cylFit * Matrix4x4.CreateScale(w, len, w) * Matrix4x4.CreateFromQuaternion(FromUp(d / len)) * Matrix4x4.CreateTranslation((prev + next) * 0.5f);
+                _marks[(int)PrimitiveShape.Cylinder].Add(seg, tint, k);
+                _markJoints.Add(joint * Matrix4x4.CreateTranslation(next), tint, k);
+            }
+            prev = next;
+        }
+    }
+
+    private void Collect(RenderWorld world, EngineCamera cam, DirectionalLight? light)
     {
         for (int i = 0; i < ShapeKinds; i++) { _shapes[i].Clear(); _glass[i].Clear(); }
+        _grass.Clear();
+        _surfaceCount = 0;
         _particles.Clear();
         _joints.Clear();
         _shadows.Clear();
@@ -158,6 +394,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < world.Meshes.Count; i++)
         {
             var m = world.Meshes[i];
+            if (!cam.Sees(m.SceneObject.Layer)) continue;
+            var mat = m.MaterialIfAny;
+            if (mat != null && mat.shader.Length != 0 && CollectSurface(m, mat)) continue;
             var t = m.Transform;
             var obj = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             var local = (m.rotation == Vector3.Zero ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(m.rotation)))
@@ -170,17 +409,39 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (m.castShadow) AddShadow(m, local, planeY, shadowStrength, lightDir);
         }
 
-        for (int i = 0; i < world.Lines.Count; i++) AddRope(world.Lines[i]);
+        for (int i = 0; i < world.Lines.Count; i++)
+            if (cam.Sees(world.Lines[i].SceneObject.Layer)) AddRope(world.Lines[i]);
 
         var pfit = _meshes.ParticleFit;
         for (int i = 0; i < world.Particles.Count; i++)
         {
             var fx = world.Particles[i];
+            if (!cam.Sees(fx.SceneObject.Layer)) continue;
             for (int p = 0; p < fx.ParticleCount; p++)
             {
                 if (!fx.GetParticle(p, out var pos, out float size, out var tint) || size <= 0f) continue;
                 _particles.Add(pfit * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos), tint, tint.A / 255f);
             }
+        }
+    }
+
+    /// <summary>Takes a mesh with a surface shader aside; false for a shader name this renderer does not know,
+    /// which then draws as a plain shape.</summary>
+    private bool CollectSurface(MeshRenderer m, Engine.Material mat)
+    {
+        switch (mat.shader)
+        {
+            case "Grass":
+                if (m.shape != PrimitiveShape.Tuft) return false;   // the bend needs the tuft's heights
+                AddSurface(m, _grass);
+                return true;
+            case "Water":
+            case "Snow":
+                if (_surfaceCount == _surfaces.Length) Array.Resize(ref _surfaces, _surfaces.Length * 2);
+                _surfaces[_surfaceCount++] = m;
+                return true;
+            default:
+                return false;
         }
     }
 
@@ -296,6 +557,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         Raylib.UnloadTexture(_shadowTexture);
+        Raylib.UnloadTexture(_blank);
+        _effects.Dispose();
+        Raylib.UnloadShader(_grassShader);
+        Raylib.UnloadShader(_waterShader);
+        Raylib.UnloadShader(_snowShader);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_soft);
     }

@@ -20,6 +20,12 @@ public sealed class Camera : Component, IRenderSlot
     public DepthTextureMode depthTextureMode;
     /// <summary>Draws into this texture instead of the screen (effect cameras).</summary>
     public RenderTexture? targetTexture;
+    /// <summary>Layers this camera draws, one bit per layer; everything by default. Effect cameras see only
+    /// the marks' layer, and the main camera leaves that layer out.</summary>
+    public int cullingMask = -1;
+
+    /// <summary>Whether objects on a layer (0…31) show through this camera.</summary>
+    public bool Sees(int layer) => ((cullingMask >> layer) & 1) != 0;
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 

@@ -12,6 +12,9 @@ public sealed class Material
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
 
     public string name = "";
+    /// <summary>The surface shader the desktop draws with: "" for the toon default, or "Water", "Snow",
+    /// "Grass" for the surfaces that react to the interactors.</summary>
+    public string shader = "";
 
     public void SetFloat(string key, float value) => _floats[key] = value;
     public void SetVector(string key, Vector4 value) => _vectors[key] = value;

@@ -24,6 +24,8 @@ public sealed class MeshRenderer : Component, IRenderSlot
     private Material? _material;
     /// <summary>Parameters for content shaders; made on first use.</summary>
     public Material sharedMaterial { get => _material ??= new Material(); set => _material = value; }
+    /// <summary>The material if one was made; the renderer reads this so plain shapes never get one.</summary>
+    public Material? MaterialIfAny => _material;
 
     public bool enabled { get => Enabled; set => Enabled = value; }
 

@@ -6,6 +6,7 @@ using Tetherblade.Game.Camera;
 using Tetherblade.Game.Combat;
 using Tetherblade.Game.Level;
 using Tetherblade.Game.Presentation;
+using Tetherblade.Game.Presentation.Environment;
 
 namespace Tetherblade.Game.Core;
 

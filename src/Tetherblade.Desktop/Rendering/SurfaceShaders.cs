@@ -1,0 +1,177 @@
+namespace Tetherblade.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 for the surfaces that react to the player: water and snow read the interaction texture the
+/// effect cameras draw, grass leans away from the interactor. They share the instanced vertex layout of
+/// <see cref="Shaders"/> (colour in the bottom row of the instance matrix) and work in Raylib's space.
+/// The interaction texture is mapped top-down: u along +x, v along the game's +z (Raylib's −z), centred
+/// on the effect camera and 2 × its orthographic size across.
+/// </summary>
+internal static class SurfaceShaders
+{
+    /// <summary>Common head of the two texture-reading vertex shaders: where on the texture a point falls.</summary>
+    private const string EffectUv = """
+        uniform sampler2D texture0;
+        uniform vec3 effectCenter;
+        uniform float effectSize;
+        uniform float effectOn;
+        uniform float time;
+        vec2 effectUv(vec3 p) { return vec2((p.x - effectCenter.x), (effectCenter.z - p.z)) / (2.0 * effectSize) + 0.5; }
+        float effectAt(vec3 p)
+        {
+            vec2 uv = effectUv(p);
+            // fade out toward the texture's edge so the marks never end in a hard line
+            vec2 e = min(uv, 1.0 - uv);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            return effectOn * edge * clamp(textureLod(texture0, clamp(uv, 0.0, 1.0), 0.0).r, 0.0, 1.0);
+        }
+        """;
+
+    public const string WaterVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec4 fragTint;
+        out float fragMark;
+        """ + EffectUv + """
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            float mark = effectAt(world.xyz);
+            // slow swell everywhere, quicker rings where the player passed
+            float swell = sin(world.x * 0.9 + time * 1.3) * 0.05 + sin(world.z * 1.3 - time * 1.1) * 0.04;
+            float rings = sin(mark * 22.0 - time * 7.0) * 0.09 * mark;
+            world.y += swell + rings;
+            fragPos = world.xyz;
+            fragMark = mark;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string WaterFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragTint;
+        in float fragMark;
+        uniform sampler2D texture0;
+        uniform vec3 effectCenter;
+        uniform float effectSize;
+        uniform float effectOn;
+        uniform float time;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewDir;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            if (n.y < 0.0) n = -n;
+            vec3 base = fragTint.rgb;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 c = base * (ambientColor * 0.9 + lightColor * (0.35 + 0.45 * ndl));
+            // sun glints on the facets that mirror it toward the eye
+            vec3 h = normalize(-lightDir + viewDir);
+            float glint = smoothstep(0.965, 0.985, dot(n, h));
+            c += lightColor * glint * 0.55;
+            // ripple crests light up and the wake itself foams
+            float m = fragMark;
+            float crest = smoothstep(0.55, 0.95, sin(m * 22.0 - time * 7.0)) * smoothstep(0.02, 0.25, m);
+            c = mix(c, vec3(0.92, 0.97, 1.0), crest * 0.45 + smoothstep(0.75, 1.0, m) * 0.5);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    public const string SnowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec4 fragTint;
+        out float fragMark;
+        """ + EffectUv + """
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            float mark = effectAt(world.xyz);
+            // trodden snow sinks; a little drift keeps untouched snow from looking flat
+            world.y += -0.22 * smoothstep(0.0, 0.6, mark) + 0.03 * sin(world.x * 1.7) * sin(world.z * 1.3);
+            fragPos = world.xyz;
+            fragMark = mark;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string SnowFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec4 fragTint;
+        in float fragMark;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            if (n.y < 0.0) n = -n;
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 base = mix(fragTint.rgb, fragTint.rgb * vec3(0.62, 0.72, 0.9), smoothstep(0.05, 0.7, fragMark));
+            vec3 c = base * (ambientColor * 0.85 + lightColor * (0.4 + 0.4 * ndl));
+            // sparkle: a few grains catch the light, none in the tracks
+            float g = fract(sin(dot(floor(fragPos.xz * 24.0), vec2(12.9898, 78.233))) * 43758.5453);
+            c += step(0.985, g) * 0.25 * (1.0 - fragMark);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Blades lean away from the interactor within a reach, more the higher the vertex, and sway in
+    /// a slow wind; the tint darkens toward the roots.</summary>
+    public const string GrassVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec3 pusher;
+        uniform float pushOn;
+        uniform float time;
+        out vec3 fragPos;
+        out vec2 fragUv;
+        out vec4 fragTint;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec3 root = (m * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            float h = clamp(vertexPosition.y, 0.0, 1.0);
+            float tall = length((m * vec4(0.0, 1.0, 0.0, 0.0)).xyz);
+            vec2 away = root.xz - pusher.xz;
+            float d = length(away);
+            const float reach = 1.6;
+            float push = pushOn * (1.0 - smoothstep(0.0, reach, d)) * step(abs(pusher.y - root.y), 3.0);
+            vec2 dir = d > 1e-4 ? away / d : vec2(1.0, 0.0);
+            float bend = h * h;
+            world.xz += dir * push * bend * tall * 0.9;
+            world.y -= push * bend * tall * 0.45;
+            world.xz += vec2(sin(time * 1.7 + root.x * 0.8), cos(time * 1.3 + root.z * 0.7)) * 0.06 * bend * tall;
+            fragTint.rgb *= mix(0.55, 1.15, h);
+            fragPos = world.xyz;
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * world;
+        }
+        """;
+}
