@@ -162,7 +162,7 @@ internal static class SurfaceShaders
             vec2 away = root.xz - pusher.xz;
             float d = length(away);
             const float reach = 1.6;
-            float push = pushOn * (1.0 - smoothstep(0.0, reach, d)) * step(abs(pusher.y - root.y), 3.0);
+            float push = pushOn * (1.0 - smoothstep(0.0, reach, d));
             vec2 dir = d > 1e-4 ? away / d : vec2(1.0, 0.0);
             float bend = h * h;
             world.xz += dir * push * bend * tall * 0.9;
