@@ -1,0 +1,64 @@
+using Tetherblade.Game.Enemies;
+using Tetherblade.Game.Enemies.Bosses;
+using Tetherblade.Game.Level;
+using Tetherblade.Game.Tests.Level;
+
+namespace Tetherblade.Game.Tests.Bosses;
+
+public class BossLevelTests
+{
+    private static bool IsBoss(EnemyAI? ai) => ai is BossMage or BossMelee or BossSamurai or BossViking or BossPirate;
+
+    [Theory]
+    [InlineData(7, "BossMage", 150)]
+    [InlineData(8, "BossMelee", 170)]
+    [InlineData(9, "BossSamurai", 190)]
+    [InlineData(10, "BossViking", 210)]
+    [InlineData(11, "BossPirate", 230)]
+    public void The_built_in_player_beats_each_boss_level_with_the_boss_bar_up_while_the_boss_lives(int levelNumber, string bossKind, int maxSeconds)
+    {
+        var (s, _) = LevelPlaythroughTests.Session(levelNumber);
+        Assert.Equal(levelNumber, s.Data.levelNumber);
+        var level = s.Data.CurrentLevel!;
+        var bar = s.UI.bossHealthBar!;
+        Assert.False(bar.ActiveSelf);
+
+        EnemyController? boss = null;
+        int frames = 0, bossFrames = 0, atBoss = 0;
+        while (level.levelState != LevelController.LevelState.Win && frames < maxSeconds * 60)
+        {
+            s.Step();
+            frames++;
+            Assert.True(level.levelState != LevelController.LevelState.Failed,
+                $"lost on level {levelNumber} after {frames / 60f:0.0} s in stage {level.currentStageIndex}, the player at {atBoss} when the boss came, the boss at {boss?.character?.Health} health after {bossFrames / 60f:0.0} s");
+            EnemyController? live = null;
+            var enemies = s.Core.enabledEnemies!.Items;
+            for (int i = 0; i < enemies.Count; i++)
+                if (IsBoss(enemies[i].behaviour)) live = enemies[i];
+            Assert.Equal(live != null, bar.ActiveSelf);
+            if (live == null) continue;
+            if (boss == null) atBoss = s.Core.player!.character!.Health;
+            boss ??= live;
+            bossFrames++;
+            Assert.Equal(bossKind, live.behaviour!.GetType().Name);
+            // the HUD's bar reads the boss's own health
+            var variable = live.character!.healthVariable!;
+            Assert.Equal(live.character.Health, (int)variable.Value);
+            Assert.Equal(live.character.stats.health, (int)variable.Max);
+        }
+
+        Assert.True(level.levelState == LevelController.LevelState.Win,
+            $"level {levelNumber} not won in {maxSeconds} s: stage {level.currentStageIndex}, wave {level.currentWaveIndex}, player health {s.Core.player!.character!.Health}");
+        Assert.NotNull(boss);
+        // a fight, not a walk-over: the boss lasted at least through one turn of its rotation
+        var handler = boss!.behaviour switch
+        {
+            BossMage b => b.ActionHandler!, BossMelee b => b.ActionHandler!, BossSamurai b => b.ActionHandler!,
+            BossViking b => b.ActionHandler!, BossPirate b => b.ActionHandler!, _ => null!,
+        };
+        Assert.True(bossFrames > handler.Actions[0].cooldown * 60, $"the boss fell after {bossFrames / 60f:0.0} s");
+        Assert.False(bar.ActiveSelf);
+        Assert.Equal(levelNumber + 1, s.Data.Level);
+        Assert.Equal(0, s.Log.ErrorCount);
+    }
+}
