@@ -25,7 +25,7 @@ internal sealed class MeshLibrary : IDisposable
         Particle = Raylib.GenMeshSphere(0.5f, 4, 6);
         ParticleFit = Fit(Particle, false);
         // water waves and snow tracks move vertices, so those surfaces need a fine grid; same footprint as the plane
-        Grid = Raylib.GenMeshPlane(1f, 1f, 48, 48);
+        Grid = Raylib.GenMeshPlane(1f, 1f, 96, 96);
     }
 
     public Mesh Grid { get; }

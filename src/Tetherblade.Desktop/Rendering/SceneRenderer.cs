@@ -37,12 +37,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly EffectTargets _effects = new();
     private readonly InstanceBatch[] _marks = new InstanceBatch[ShapeKinds];
     private readonly InstanceBatch _markJoints = new();
+    private readonly InstanceBatch _markBands = new();
     private readonly InstanceBatch _markParticles = new();
-    private readonly Material _markMaterial;
+    private readonly Material _markMaterial, _bandMaterial, _blobMaterial;
+    private readonly Texture2D _bandTexture;
     private readonly Texture2D _blank;
 
     // surfaces that react to the interactors: grass in one instanced draw, water and snow one draw each
-    private readonly Shader _grassShader, _waterShader, _snowShader;
+    private readonly Shader _grassShader, _waterShader, _snowShader, _markShader;
     private readonly Material _grassMaterial, _waterMaterial, _snowMaterial;
     private readonly InstanceBatch _grass = new();
     private readonly InstanceBatch _single = new();
@@ -80,8 +82,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < ShapeKinds; i++) { _shapes[i] = new InstanceBatch(); _glass[i] = new InstanceBatch(); _marks[i] = new InstanceBatch(); }
 
         var white = Raylib.GenImageColor(1, 1, new Color(255, 255, 255, 255));
+        _markShader = LoadInstanced(SurfaceShaders.MarkFragment);
         _markMaterial = Raylib.LoadMaterialDefault();
-        _markMaterial.Shader = _soft;
+        _markMaterial.Shader = _markShader;
+        // a line's mark is strongest down its middle and fades to nothing at its edges
+        var band = Raylib.GenImageColor(64, 2, new Color(255, 255, 255, 0));
+        for (int x = 0; x < 64; x++)
+        {
+            float u = (x + 0.5f) / 64f * 2f - 1f;
+            float a = MathF.Max(0f, 1f - u * u);
+            for (int y = 0; y < 2; y++) Raylib.ImageDrawPixel(ref band, x, y, new Color(255, 255, 255, (int)(a * a * 255f)));
+        }
+        _bandTexture = Raylib.LoadTextureFromImage(band);
+        Raylib.UnloadImage(band);
+        Raylib.SetTextureFilter(_bandTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_bandTexture, TextureWrap.Clamp);
+        _bandMaterial = Raylib.LoadMaterialDefault();
+        _bandMaterial.Shader = _markShader;
+        _bandMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _bandTexture;
+        _blobMaterial = Raylib.LoadMaterialDefault();
+        _blobMaterial.Shader = _markShader;
+        _blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadowTexture;
         var black = Raylib.GenImageColor(1, 1, new Color(0, 0, 0, 0));
         _blank = Raylib.LoadTextureFromImage(black);
         Raylib.UnloadImage(black);
@@ -286,14 +307,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _surfaceCount = 0;
     }
 
-    private void AddSurface(MeshRenderer m, InstanceBatch into)
+    private void AddSurface(MeshRenderer m, InstanceBatch into, float fourth = 0f)
     {
         var t = m.Transform;
         var obj = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         var local = (m.rotation == Vector3.Zero ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(m.rotation)))
                     * Matrix4x4.CreateTranslation(m.offset) * obj;
         var shape = m.shape == PrimitiveShape.Capsule ? PrimitiveShape.Cube : m.shape;
-        into.Add(_meshes.FitOf(shape) * Matrix4x4.CreateScale(m.size) * local, m.color, 0f);
+        into.Add(_meshes.FitOf(shape) * Matrix4x4.CreateScale(m.size) * local, m.color, fourth);
     }
 
     /// <summary>
@@ -305,12 +326,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         for (int i = 0; i < ShapeKinds; i++) _marks[i].Clear();
         _markJoints.Clear();
+        _markBands.Clear();
         _markParticles.Clear();
         for (int i = 0; i < world.Meshes.Count; i++)
         {
             var m = world.Meshes[i];
             if (!cam.Sees(m.SceneObject.Layer) || m.color.A == 0) continue;
-            AddSurface(m, _marks[m.shape == PrimitiveShape.Capsule ? (int)PrimitiveShape.Cube : (int)m.shape]);
+            AddSurface(m, _marks[m.shape == PrimitiveShape.Capsule ? (int)PrimitiveShape.Cube : (int)m.shape], m.color.A / 255f);
         }
         for (int i = 0; i < world.Lines.Count; i++)
             if (cam.Sees(world.Lines[i].SceneObject.Layer)) AddMarkLine(world.Lines[i]);
@@ -335,15 +357,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         // GL_ONE, GL_ONE, GL_MAX: overlapping marks keep the stronger, never add up past full
         Rlgl.SetBlendFactors(1, 1, 0x8008);
         Raylib.BeginBlendMode(BlendMode.Custom);
-        float zero = 0f;
-        Raylib.SetShaderValue(_soft, _softShading, &zero, ShaderUniformDataType.Float);
         for (int i = 0; i < ShapeKinds; i++)
         {
             if (_marks[i].Count == 0) continue;
             var mesh = i == (int)PrimitiveShape.Plane ? _meshes.Grid : _meshes.Get((PrimitiveShape)i);
             Issue(mesh, _markMaterial, _marks[i]);
         }
-        if (_markJoints.Count > 0) Issue(_meshes.Particle, _markMaterial, _markJoints);
+        if (_markBands.Count > 0) Issue(_meshes.Get(PrimitiveShape.Plane), _bandMaterial, _markBands);
+        if (_markJoints.Count > 0) Issue(_meshes.Get(PrimitiveShape.Plane), _blobMaterial, _markJoints);
         if (_markParticles.Count > 0) Issue(_meshes.Particle, _markMaterial, _markParticles);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
@@ -353,27 +374,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>A line as a mark: segments brighten from its first (oldest) point to its last.</summary>
+    /// <summary>A line as a mark, seen from above: a flat soft band per segment and a soft disc at each
+    /// bend, brightening from its first (oldest) point to its last.</summary>
     private void AddMarkLine(LineRenderer line)
     {
         int n = line.positionCount;
         if (n < 2) return;
         float w = MathF.Max(0.01f, line.width);
-        var cylFit = _meshes.FitOf(PrimitiveShape.Cylinder);
-        var joint = _meshes.ParticleFit * Matrix4x4.CreateScale(w);
+        var plane = _meshes.FitOf(PrimitiveShape.Plane);
+        var disc = plane * Matrix4x4.CreateScale(w, 1f, w);
         var prev = line.GetWorldPosition(0);
         for (int i = 1; i < n; i++)
         {
             var next = line.GetWorldPosition(i);
-            var d = next - prev;
+            var d = new Vector2(next.X - prev.X, next.Z - prev.Z);
             float len = d.Length();
             float k = (float)i / (n - 1);
             var tint = line.color;
             if (len > 1e-4f)
             {
-                var seg = cylFit * Matrix4x4.CreateScale(w, len, w) * Matrix4x4.CreateFromQuaternion(FromUp(d / len)) * Matrix4x4.CreateTranslation((prev + next) * 0.5f);
-                _marks[(int)PrimitiveShape.Cylinder].Add(seg, tint, k);
-                _markJoints.Add(joint * Matrix4x4.CreateTranslation(next), tint, k);
+                float heading = MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg;
+                var seg = plane * Matrix4x4.CreateScale(w, 1f, len) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0f, heading, 0f))
+                          * Matrix4x4.CreateTranslation((prev + next) * 0.5f);
+                _markBands.Add(seg, tint, k);
+                _markJoints.Add(disc * Matrix4x4.CreateTranslation(next), tint, k);
             }
             prev = next;
         }
@@ -558,10 +582,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         Raylib.UnloadTexture(_shadowTexture);
         Raylib.UnloadTexture(_blank);
+        Raylib.UnloadTexture(_bandTexture);
         _effects.Dispose();
         Raylib.UnloadShader(_grassShader);
         Raylib.UnloadShader(_waterShader);
         Raylib.UnloadShader(_snowShader);
+        Raylib.UnloadShader(_markShader);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_soft);
     }

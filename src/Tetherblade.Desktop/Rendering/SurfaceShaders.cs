@@ -9,6 +9,23 @@ namespace Tetherblade.Desktop.Rendering;
 /// </summary>
 internal static class SurfaceShaders
 {
+    /// <summary>Marks drawn into an interaction texture: strength is the textured alpha, written into the
+    /// colour too, since the brightest-wins blend there compares colours and ignores alpha.</summary>
+    public const string MarkFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec2 fragUv;
+        in vec4 fragTint;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(texture0, fragUv) * fragTint;
+            if (t.a < 0.004) discard;
+            finalColor = vec4(t.rgb * t.a, t.a);
+        }
+        """;
+
     /// <summary>Common head of the two texture-reading vertex shaders: where on the texture a point falls.</summary>
     private const string EffectUv = """
         uniform sampler2D texture0;
@@ -44,9 +61,9 @@ internal static class SurfaceShaders
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             float mark = effectAt(world.xyz);
-            // slow swell everywhere, quicker rings where the player passed
-            float swell = sin(world.x * 0.9 + time * 1.3) * 0.05 + sin(world.z * 1.3 - time * 1.1) * 0.04;
-            float rings = sin(mark * 22.0 - time * 7.0) * 0.09 * mark;
+            // slow swell everywhere, quicker rings running out from where the player passed
+            float swell = sin(world.x * 1.1 + time * 1.3) * 0.035 + sin(world.z * 1.4 - time * 1.1) * 0.03;
+            float rings = (0.5 + 0.5 * sin(mark * 18.0 - time * 6.0)) * 0.06 * smoothstep(0.0, 0.3, mark);
             world.y += swell + rings;
             fragPos = world.xyz;
             fragMark = mark;
@@ -59,10 +76,6 @@ internal static class SurfaceShaders
         in vec3 fragPos;
         in vec4 fragTint;
         in float fragMark;
-        uniform sampler2D texture0;
-        uniform vec3 effectCenter;
-        uniform float effectSize;
-        uniform float effectOn;
         uniform float time;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -75,15 +88,19 @@ internal static class SurfaceShaders
             if (n.y < 0.0) n = -n;
             vec3 base = fragTint.rgb;
             float ndl = max(dot(n, -lightDir), 0.0);
-            vec3 c = base * (ambientColor * 0.9 + lightColor * (0.35 + 0.45 * ndl));
+            vec3 c = base * (ambientColor * 0.8 + lightColor * (0.25 + 0.6 * ndl));
+            // painted light streaks drifting over the surface
+            vec2 p = fragPos.xz;
+            float w = sin(p.x * 1.9 + sin(p.y * 1.3 + time * 0.7) * 1.6 + time * 0.5) * sin(p.y * 2.3 + sin(p.x * 0.9 - time * 0.6) * 1.2);
+            c = mix(c, mix(base, vec3(1.0), 0.55), smoothstep(0.78, 0.86, w) * 0.45);
             // sun glints on the facets that mirror it toward the eye
             vec3 h = normalize(-lightDir + viewDir);
-            float glint = smoothstep(0.965, 0.985, dot(n, h));
-            c += lightColor * glint * 0.55;
-            // ripple crests light up and the wake itself foams
+            c += lightColor * smoothstep(0.975, 0.99, dot(n, h)) * 0.4;
+            // ripple crests light up round the wake, and its freshest middle foams
             float m = fragMark;
-            float crest = smoothstep(0.55, 0.95, sin(m * 22.0 - time * 7.0)) * smoothstep(0.02, 0.25, m);
-            c = mix(c, vec3(0.92, 0.97, 1.0), crest * 0.45 + smoothstep(0.75, 1.0, m) * 0.5);
+            float crest = smoothstep(0.55, 0.9, sin(m * 18.0 - time * 6.0)) * smoothstep(0.03, 0.3, m) * (1.0 - smoothstep(0.75, 0.95, m));
+            float foam = smoothstep(0.8, 0.97, m);
+            c = mix(c, vec3(0.9, 0.96, 1.0), clamp(crest * 0.5 + foam * 0.65, 0.0, 1.0));
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -106,7 +123,7 @@ internal static class SurfaceShaders
             vec4 world = m * vec4(vertexPosition, 1.0);
             float mark = effectAt(world.xyz);
             // trodden snow sinks; a little drift keeps untouched snow from looking flat
-            world.y += -0.22 * smoothstep(0.0, 0.6, mark) + 0.03 * sin(world.x * 1.7) * sin(world.z * 1.3);
+            world.y += -0.16 * smoothstep(0.0, 0.75, mark) + 0.03 * sin(world.x * 1.7) * sin(world.z * 1.3);
             fragPos = world.xyz;
             fragMark = mark;
             gl_Position = mvp * world;
