@@ -20,6 +20,8 @@ internal sealed class RangedRig
             Platform = new Platform { DataFolder = GameFixture.NewDataFolder() },
             ContentRoot = ContentLibrary.DefaultRoot,
         });
+        // its own library, so the live sets and channels are not shared with tests running beside it
+        Scene.SetService(new ContentLibrary(ContentLibrary.DefaultRoot));
         Scene.MakeCurrent();
         Scene.Random.Reseed(seed);
     }

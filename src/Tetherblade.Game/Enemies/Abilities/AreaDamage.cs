@@ -13,16 +13,17 @@ public static class AreaDamage
     /// <summary>Physics layer 9, the player's body, which enemies also look for.</summary>
     public const int Mask = 1 << 9;
 
-    // one buffer for every blast: they run one at a time on the frame loop's thread
-    private static readonly Collider[] Hits = new Collider[64];
+    // one buffer per thread: blasts run one at a time on a frame loop, and headless scenes may run side by side
+    [ThreadStatic] private static Collider[]? _hits;
 
     public static void Apply(Vector3 center, float radius, int damage)
     {
-        int n = Physics.OverlapSphere(center, radius, Hits, Mask);
+        var hits = _hits ??= new Collider[64];
+        int n = Physics.OverlapSphere(center, radius, hits, Mask);
         for (int i = 0; i < n; i++)
         {
-            var hit = Hits[i];
-            Hits[i] = null!;
+            var hit = hits[i];
+            hits[i] = null!;
             hit.SceneObject.GetComponent<CharacterData>()?.Damage(damage);
         }
     }
