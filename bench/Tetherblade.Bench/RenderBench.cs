@@ -11,6 +11,9 @@ namespace Tetherblade.Bench;
 /// Frame cost of the renderer against the same primitives issued as plain Raylib calls, in one window:
 /// 300 figures of four primitives, 50 ropes and 500 particles. Blocks of frames alternate between the two
 /// ways so drift in the machine hits both alike. Run it under a (virtual) screen.
+/// With --environment a third block times the same scene plus the reacting surroundings (two effect cameras
+/// drawing a wake into half-float textures, a pond, a snow field and 400 grass tufts) and reports its cost
+/// against the plain scene as env_ratio.
 /// </summary>
 public static class RenderBench
 {
@@ -30,6 +33,7 @@ public static class RenderBench
         int blocks = 8, perBlock = 30;
         // the game's window asks for 4x multisampling; --no-msaa measures without it
         bool msaa = Array.IndexOf(args, "--no-msaa") < 0;
+        bool environment = Array.IndexOf(args, "--environment") >= 0;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--blocks") blocks = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -44,6 +48,15 @@ public static class RenderBench
         scene.Step(1f / 60f);   // start the particle bursts
         scene.Step(1f / 60f);
         CollectParticles(scene, particles);
+        Scene? envScene = null;
+        if (environment)
+        {
+            envScene = new Scene(new SceneOptions { Seed = 7, Platform = new Platform { Display = new FixedDisplay(540, 960) } });
+            Build(envScene, new List<RawShape>(2048), new List<(Vector3, Vector3, float, Color)>());
+            BuildEnvironment(envScene);
+            envScene.Step(1f / 60f);
+            envScene.Step(1f / 60f);
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
@@ -60,8 +73,11 @@ public static class RenderBench
 
             // warm both paths up (shader compile, buffers, JIT)
             for (int i = 0; i < 20; i++) { FrameRenderer(renderer, scene); FrameRaw(camera, rawShapes, segs, parts); }
+            if (envScene != null) for (int i = 0; i < 20; i++) FrameRenderer(renderer, envScene);
 
-            double rendererMs = 0, rawMs = 0;
+            double rendererMs = 0, rawMs = 0, envMs = 0;
+            long envBytes = 0;
+            int envDrawCalls = 0, drawCalls = 0;
             long rendererBytes = 0;
             int frames = 0;
             var sw = new Stopwatch();
@@ -73,19 +89,37 @@ public static class RenderBench
                 sw.Stop();
                 rendererBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
                 rendererMs += sw.Elapsed.TotalMilliseconds;
+                drawCalls = renderer.DrawCalls;
                 sw.Restart();
                 for (int f = 0; f < perBlock; f++) FrameRaw(camera, rawShapes, segs, parts);
                 sw.Stop();
                 rawMs += sw.Elapsed.TotalMilliseconds;
+                if (envScene != null)
+                {
+                    bytes = GC.GetAllocatedBytesForCurrentThread();
+                    sw.Restart();
+                    for (int f = 0; f < perBlock; f++) FrameRenderer(renderer, envScene);
+                    sw.Stop();
+                    envBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                    envMs += sw.Elapsed.TotalMilliseconds;
+                    envDrawCalls = renderer.DrawCalls;
+                }
                 frames += perBlock;
             }
             double r = rendererMs / frames, w = rawMs / frames;
             int primitives = rawShapes.Length + segs.Length * 2 + 50 + parts.Length;
             Console.WriteLine(FormattableString.Invariant($"scene: {Figures} figures ({rawShapes.Length} shapes), {Ropes} ropes ({segs.Length} segments), {parts.Length} particles; {primitives} primitives a frame"));
-            Console.WriteLine(FormattableString.Invariant($"renderer: {r:0.###} ms/frame, {renderer.DrawCalls} draw calls, {rendererBytes / frames} managed bytes/frame"));
+            Console.WriteLine(FormattableString.Invariant($"renderer: {r:0.###} ms/frame, {drawCalls} draw calls, {rendererBytes / frames} managed bytes/frame"));
             Console.WriteLine(FormattableString.Invariant($"raw Raylib calls: {w:0.###} ms/frame, one call per primitive"));
             Console.WriteLine(FormattableString.Invariant($"{frames} frames each, in {blocks} alternating blocks, 540x960, {(msaa ? "4x multisampling" : "no multisampling")}"));
-            Console.WriteLine(FormattableString.Invariant($"RESULT renderer_ms={r:0.###} raw_ms={w:0.###} ratio={r / w:0.###} draw_calls={renderer.DrawCalls}"));
+            if (envScene == null)
+            {
+                Console.WriteLine(FormattableString.Invariant($"RESULT renderer_ms={r:0.###} raw_ms={w:0.###} ratio={r / w:0.###} draw_calls={drawCalls}"));
+                return 0;
+            }
+            double e = envMs / frames;
+            Console.WriteLine(FormattableString.Invariant($"with surroundings: {e:0.###} ms/frame, {envDrawCalls} draw calls, {envBytes / frames} managed bytes/frame"));
+            Console.WriteLine(FormattableString.Invariant($"RESULT renderer_ms={r:0.###} raw_ms={w:0.###} ratio={r / w:0.###} draw_calls={drawCalls} env_ms={e:0.###} env_ratio={e / r:0.###} env_draw_calls={envDrawCalls} env_bytes_per_frame={envBytes / frames}"));
             return 0;
         }
         finally { Raylib.CloseWindow(); }
@@ -191,6 +225,64 @@ public static class RenderBench
             fx.radius = 1.2f; fx.startSize = 0.25f; fx.endSize = 0.25f; fx.deactivateWhenDone = false;
             fx.Play();   // it already played on creation, with the default settings
         }
+    }
+
+    /// <summary>Reacting surroundings as the game ships them: two effect cameras over a mover with a wake on
+    /// the marks' layer (which the main camera leaves out), water and snow planes, and a field of grass tufts
+    /// pushed by the mover.</summary>
+    private static void BuildEnvironment(Scene scene)
+    {
+        const int marks = 18;
+        var cam = RenderWorld.Of(scene).MainCamera!;
+        cam.cullingMask = ~(1 << marks);
+        var globals = ShaderGlobals.Of(scene);
+        var mover = new Vector3(2f, 0f, 4f);
+        for (int i = 0; i < 2; i++)
+        {
+            var o = scene.CreateObject("Effect" + i);
+            o.Transform.Position = mover + new Vector3(0f, 10f, 0f);
+            o.Transform.Rotation = MathUtil.FromEuler(90f, 0f, 0f);
+            var fx = o.AddComponent<Tetherblade.Engine.Camera>();
+            fx.orthographicSize = 8f;
+            fx.farClipPlane = 30f;
+            fx.cullingMask = 1 << marks;
+            fx.backgroundColor = Rgba.Clear;
+            fx.targetTexture = new RenderTexture { width = 256, height = 256, format = RenderTextureFormat.ARGBHalf };
+            globals.SetTexture("_GlobalEffectRT", fx.targetTexture.Id);
+        }
+        globals.SetFloat("_OrthographicCamSize", 8f);
+        globals.SetVector("_Position", new Vector4(mover.X, 10f, mover.Z, 0f));
+        globals.SetVector("_PositionMoving", new Vector4(mover, 0f));
+        var wake = scene.CreateObject("Wake");
+        wake.Layer = marks;
+        var line = wake.AddComponent<LineRenderer>();
+        line.width = 1.3f;
+        line.positionCount = 36;
+        for (int p = 0; p < 36; p++) line.SetPosition(p, mover + new Vector3(MathF.Sin(p * 0.3f) * 3f, 0f, -p * 0.35f));
+        AddSurface(scene, "Pond", "Water", new Rgba(63, 143, 208), new Vector3(-4f, 0.2f, 2f), new Vector3(12f, 1f, 10f));
+        AddSurface(scene, "Snow", "Snow", new Rgba(238, 244, 255), new Vector3(8f, 0.25f, 2f), new Vector3(12f, 1f, 10f));
+        var rng = new RandomSource(5);
+        for (int i = 0; i < 400; i++)
+        {
+            var tuft = scene.CreateObject("Tuft" + i);
+            tuft.Transform.Position = new Vector3(rng.Range(-14f, 14f), 0f, rng.Range(8f, 14f));
+            var m = tuft.AddComponent<MeshRenderer>();
+            m.shape = PrimitiveShape.Tuft;
+            m.color = new Rgba(95, 176, 74);
+            m.size = new Vector3(0.8f, 0.9f, 0.8f);
+            m.sharedMaterial.shader = "Grass";
+        }
+    }
+
+    private static void AddSurface(Scene scene, string name, string shader, Rgba color, Vector3 at, Vector3 size)
+    {
+        var o = scene.CreateObject(name);
+        o.Transform.Position = at;
+        var m = o.AddComponent<MeshRenderer>();
+        m.shape = PrimitiveShape.Plane;
+        m.color = color;
+        m.size = size;
+        m.sharedMaterial.shader = shader;
     }
 
     private static void AddPart(SceneObject fig, PrimitiveShape shape, Rgba color, Vector3 size, Vector3 offset, List<RawShape> raw, Kind kind)
