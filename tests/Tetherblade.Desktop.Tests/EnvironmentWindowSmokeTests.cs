@@ -7,15 +7,16 @@ using EngineCamera = Tetherblade.Engine.Camera;
 namespace Tetherblade.Desktop.Tests;
 
 /// <summary>
-/// The interaction texture drawn and read in a real window: marks on the effect layer show up on the water
-/// right where they lie (not mirrored in either axis), and never in the main view.
+/// The interaction texture drawn and read in a real window: marks on the effect layer show up on water and
+/// snow right where they lie (not mirrored in either axis), a wake fades toward its old end, and the marks
+/// themselves never show in the main view.
 /// </summary>
 public class EnvironmentWindowSmokeTests
 {
     private const int Size = 200, MarkLayer = 18;
     private const float View = 5f;   // half the view across, in world units: 20 pixels a unit
 
-    private static Scene TopDownPond(Vector3 effectCenter)
+    private static Scene TopDownPond(Vector3 effectCenter, string surface = "Water", Rgba? color = null)
     {
         var scene = new Scene(new SceneOptions { Seed = 1, Platform = new Platform { Display = new FixedDisplay(Size, Size) } });
         var main = scene.CreateObject("Main Camera");
@@ -50,8 +51,8 @@ public class EnvironmentWindowSmokeTests
         var water = pond.AddComponent<MeshRenderer>();
         water.shape = PrimitiveShape.Plane;
         water.size = new Vector3(10f, 1f, 5f);
-        water.color = new Rgba(30, 60, 160);
-        water.sharedMaterial.shader = "Water";
+        water.color = color ?? new Rgba(30, 60, 160);
+        water.sharedMaterial.shader = surface;
         return scene;
     }
 
@@ -70,8 +71,22 @@ public class EnvironmentWindowSmokeTests
     private static Color PixelAt(Image shot, float x, float z) =>
         Raylib.GetImageColor(shot, (int)(Size / 2 + x * Size / (2 * View)), (int)(Size / 2 - z * Size / (2 * View)));
 
+    /// <summary>Draws two frames (the first fills the effect textures) and hands over the second.</summary>
+    private static Image Shoot(SceneRenderer renderer, Scene scene)
+    {
+        Image shot = default;
+        for (int frame = 0; frame < 2; frame++)
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(scene);
+            if (frame == 1) shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+        }
+        return shot;
+    }
+
     [WindowFact]
-    public void Marks_light_the_water_where_they_lie_and_stay_out_of_the_main_view()
+    public void Marks_reach_water_and_snow_where_they_lie_and_stay_out_of_the_main_view()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Size, Size, "environment check");
@@ -79,6 +94,7 @@ public class EnvironmentWindowSmokeTests
         try
         {
             using var renderer = new SceneRenderer();
+            SnowTrackDeepensTowardTheNewestEndOfAWake(renderer);
             // the effect camera sits off the view's centre, so a mapping mirrored in z would land elsewhere
             var scene = TopDownPond(new Vector3(0f, 0f, -2.5f));
             var onWater = new Vector3(2.5f, 0f, -1f);
@@ -87,14 +103,7 @@ public class EnvironmentWindowSmokeTests
             Mark(scene, offWater);
             scene.Step(1f / 60f);
 
-            Image shot = default;
-            for (int frame = 0; frame < 2; frame++)
-            {
-                Raylib.BeginDrawing();
-                renderer.Draw(scene);
-                if (frame == 1) shot = Raylib.LoadImageFromScreen();
-                Raylib.EndDrawing();
-            }
+            var shot = Shoot(renderer, scene);
             try
             {
                 var lit = PixelAt(shot, onWater.X, onWater.Z);
@@ -112,5 +121,30 @@ public class EnvironmentWindowSmokeTests
             finally { Raylib.UnloadImage(shot); }
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    // One window per test process: this runs inside the test above.
+    private static void SnowTrackDeepensTowardTheNewestEndOfAWake(SceneRenderer renderer)
+    {
+        var snowWhite = new Rgba(238, 244, 255);
+        var scene = TopDownPond(new Vector3(0f, 0f, -2.5f), "Snow", snowWhite);
+        var o = scene.CreateObject("Wake");
+        o.Layer = MarkLayer;
+        var line = o.AddComponent<LineRenderer>();
+        line.width = 1.2f;
+        line.positionCount = 9;
+        for (int i = 0; i < 9; i++) line.SetPosition(i, new Vector3(-4f + i, 0f, -2.5f));
+        scene.Step(1f / 60f);
+        var shot = Shoot(renderer, scene);
+        try
+        {
+            var newest = PixelAt(shot, 3.5f, -2.5f);
+            var oldest = PixelAt(shot, -3.5f, -2.5f);
+            var beside = PixelAt(shot, 3.5f, -4.5f);   // past the band's soft edge
+            Assert.True(newest.R + 40 < beside.R, $"no track where the wake is freshest: {newest} beside {beside}");
+            Assert.True(newest.R + 25 < oldest.R, $"the track does not fade toward the old end: {newest} vs {oldest}");
+            Assert.True(Math.Abs(oldest.R - beside.R) < 30, $"the old end of the wake is as deep as the new: {oldest} beside {beside}");
+        }
+        finally { Raylib.UnloadImage(shot); }
     }
 }
