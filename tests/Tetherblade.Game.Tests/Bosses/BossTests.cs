@@ -187,7 +187,14 @@ public class BossTests
 
         // between abilities it swings at the player in reach, and the swing is harmless
         int health = rig.TargetHealth;
-        StepUntilStarted(rig, brute.JumpAction!);
+        bool swung = false;
+        while (!brute.JumpAction!.IsStarted)
+        {
+            rig.Step();
+            NeverStriking();
+            swung |= animator.IsInState("attack");
+        }
+        Assert.True(swung, "no swing between abilities");
         Assert.Equal(health, rig.TargetHealth);
 
         var stand = boss.Transform.Position;
@@ -304,6 +311,39 @@ public class BossTests
         Assert.True(viking.CanMove && viking.CanAttack);
         rig.Step(30);
         Assert.NotEqual(from, boss.Transform.Position);
+    }
+
+    [Fact]
+    public void A_wall_in_the_way_cuts_the_ice_line_short_where_the_ray_meets_it()
+    {
+        var rig = new EnemyRig();
+        rig.Place(new Vector3(0, 0.5f, 10));
+        GameFixture.Build(rig.Scene, "Barrier", o =>
+        {
+            o.Layer = Layers.NameToLayer("Wall");
+            o.Transform.Position = new Vector3(0, 0.5f, 4);
+            o.AddComponent<BoxCollider>().size = new Vector3(6, 1, 0.5f);
+        });
+        var boss = rig.Spawn("Bosses/BossViking", Vector3.Zero);
+        var viking = (BossViking)boss.behaviour!;
+        boss.SetAIState(EnemyState.Wait);
+        rig.Step();
+        boss.SetAIState(EnemyState.Idle);
+        // held in place: the boss walks toward the player until the phase, so keep it at the origin
+        var rotation = viking.IceWallAction!;
+        while (!rotation.IsStarted)
+        {
+            boss.Transform.Position = Vector3.Zero;
+            rig.Step();
+        }
+        rig.Step(60);
+        float farthest = 0f;
+        int count = 0;
+        foreach (var b in viking.Wall!.Pool)
+            if (b.ActiveSelf) { count++; farthest = MathF.Max(farthest, b.Transform.Position.Z); }
+        // the barrier's near face is at 3.75: blocks stop at the last spacing before it
+        Assert.Equal((int)MathF.Floor(3.75f / viking.Wall.rockInterval + 1e-3f), count);
+        Assert.True(farthest <= 3.75f, $"a block stands at {farthest}, beyond the barrier");
     }
 
     [Fact]
