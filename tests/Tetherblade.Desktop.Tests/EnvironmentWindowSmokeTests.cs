@@ -132,8 +132,10 @@ public class EnvironmentWindowSmokeTests
         o.Layer = MarkLayer;
         var line = o.AddComponent<LineRenderer>();
         line.width = 1.2f;
-        line.positionCount = 9;
+        line.positionCount = 10;
         for (int i = 0; i < 9; i++) line.SetPosition(i, new Vector3(-4f + i, 0f, -2.5f));
+        // then the followed object is put back across the field: no track along that jump
+        line.SetPosition(9, new Vector3(-4f, 0f, -4.5f));
         scene.Step(1f / 60f);
         var shot = Shoot(renderer, scene);
         try
@@ -144,6 +146,8 @@ public class EnvironmentWindowSmokeTests
             Assert.True(newest.R + 40 < beside.R, $"no track where the wake is freshest: {newest} beside {beside}");
             Assert.True(newest.R + 25 < oldest.R, $"the track does not fade toward the old end: {newest} vs {oldest}");
             Assert.True(Math.Abs(oldest.R - beside.R) < 30, $"the old end of the wake is as deep as the new: {oldest} beside {beside}");
+            var jumped = PixelAt(shot, 0f, -3.5f);
+            Assert.True(Math.Abs(jumped.R - beside.R) < 20, $"a track along the jump: {jumped} beside {beside}");
         }
         finally { Raylib.UnloadImage(shot); }
     }

@@ -53,6 +53,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceUniforms _waterU, _snowU;
     private readonly int _grassPusher, _grassPushOn, _grassTime, _grassLightDir, _grassLightColor, _grassAmbient, _grassViewDir, _grassFogColor, _grassFog;
     private float _time;
+    // effect textures are only worth drawing while some surface reads them; a surface that comes into view
+    // gets its marks from the next frame on
+    private bool _surfacesLastFrame;
 
     public SceneRenderer()
     {
@@ -169,20 +172,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(scene);
         _time = scene.Clock.Elapsed;
-        for (int i = 0; i < world.Cameras.Count; i++)
-            if (world.Cameras[i].targetTexture != null) DrawEffect(world, world.Cameras[i]);
+        if (_surfacesLastFrame)
+            for (int i = 0; i < world.Cameras.Count; i++)
+                if (world.Cameras[i].targetTexture != null) DrawEffect(world, world.Cameras[i]);
         var cam = world.MainCamera;
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var bg = cam?.backgroundColor ?? new Rgba(40, 46, 64);
         Raylib.ClearBackground(ToColor(bg));   // depth too: last frame's must not hide this one
         // a soft vertical gradient reads better than a flat fill behind low-poly shapes
         Raylib.DrawRectangleGradientV(0, 0, sw, sh, ToColor(Rgba.Lerp(bg, Rgba.White, 0.18f)), ToColor(Rgba.Lerp(bg, Rgba.Black, 0.22f)));
-        if (cam == null) return;
+        if (cam == null) { _surfacesLastFrame = false; return; }
 
         var light = world.MainLight;
         var camera = ToRaylib(cam);
         LastCamera = camera;
         Collect(world, cam, light);
+        _surfacesLastFrame = _surfaceCount > 0;
         SetFrameUniforms(cam, light, bg);
 
         Rlgl.DrawRenderBatchActive();
@@ -374,6 +379,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
+    private const float MaxMarkStep = 4f;
+
     /// <summary>A line as a mark, seen from above: a flat soft band per segment and a soft disc at each
     /// bend, brightening from its first (oldest) point to its last.</summary>
     private void AddMarkLine(LineRenderer line)
@@ -391,7 +398,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             float len = d.Length();
             float k = (float)i / (n - 1);
             var tint = line.color;
-            if (len > 1e-4f)
+            // a jump far longer than the band is wide is a followed object put somewhere new, not a path
+            if (len > 1e-4f && len <= MaxMarkStep * w)
             {
                 float heading = MathF.Atan2(d.X, d.Y) * MathUtil.Rad2Deg;
                 var seg = plane * Matrix4x4.CreateScale(w, 1f, len) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0f, heading, 0f))
