@@ -52,11 +52,9 @@ public class DummyEnemy : EnemyAI
 
     public override void Attack()
     {
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
             Controller?.animator?.SetTrigger("Attack");
-            attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }

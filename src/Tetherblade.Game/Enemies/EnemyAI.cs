@@ -111,6 +111,25 @@ public abstract class EnemyAI : Component
         SetAIStateTo(d2 > attackRange * attackRange ? EnemyState.Follow : EnemyState.Attack);
     }
 
+    /// <summary>
+    /// The strike timer of the Attack state: adds this frame's time and reports a strike once the total is
+    /// strictly past the interval, setting it back to 0 (not reducing it by the interval).
+    /// </summary>
+    protected static bool StrikeDue(ref float attackTime, float attackSpeed)
+    {
+        attackTime += Time.DeltaTime;
+        if (attackTime <= attackSpeed) return false;
+        attackTime = 0f;
+        return true;
+    }
+
+    /// <summary>A strike's animation trigger, then its damaging part as a delayed call of this behaviour.</summary>
+    protected void Strike(string trigger, string delayedCall, float delay)
+    {
+        Controller?.animator?.SetTrigger(trigger);
+        Invoke(delayedCall, delay);
+    }
+
     /// <summary>The kind's death effect where the enemy stands; skipped when there is no effect pool.</summary>
     protected void PlayDeathEffect(GameVFX.VFXType type) =>
         GameVFX.Instance?.PlayVFX(type, Transform.Position, Vector3.UnitZ);

@@ -66,13 +66,10 @@ public class MageFrostEnemy : EnemyAI, IStrikeTimer
 
     public override void Attack()
     {
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
-            Controller?.animator?.SetTrigger(StrikeTrigger);
-            Invoke(nameof(ShootAfter), ShotDelay);
+            Strike(StrikeTrigger, nameof(ShootAfter), ShotDelay);
             _shotPending = true;
-            attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }

@@ -72,13 +72,10 @@ public class MageVoidEnemy : EnemyAI, IStrikeTimer
 
     public override void Attack()
     {
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
-            Controller?.animator?.SetTrigger(StrikeTrigger);
-            Invoke(nameof(Cast), ShotDelay);
+            Strike(StrikeTrigger, nameof(Cast), ShotDelay);
             _shotPending = true;
-            attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }

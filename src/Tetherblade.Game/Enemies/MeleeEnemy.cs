@@ -62,13 +62,10 @@ public class MeleeEnemy : EnemyAI
 
     public override void Attack()
     {
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
             if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
-            Controller?.animator?.SetTrigger(StrikeTriggers[Rand.Range(0, StrikeTriggers.Length)]);
-            Invoke(nameof(ResetAttackState), StrikeWindow);
-            attackTime = 0f;
+            Strike(StrikeTriggers[Rand.Range(0, StrikeTriggers.Length)], nameof(ResetAttackState), StrikeWindow);
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }

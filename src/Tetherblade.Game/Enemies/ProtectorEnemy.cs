@@ -82,13 +82,10 @@ public class ProtectorEnemy : EnemyAI
         if (shield == null || !shield.SceneObject.ActiveSelf)
         {
             attackRange = BareRange;
-            attackTime += Time.DeltaTime;
-            if (attackTime > attackSpeed)
+            if (StrikeDue(ref attackTime, attackSpeed))
             {
                 if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
-                Controller?.animator?.SetTrigger("Attack");
-                Invoke(nameof(ResetAttackState), StrikeWindow);
-                attackTime = 0f;
+                Strike("Attack", nameof(ResetAttackState), StrikeWindow);
             }
         }
         if (!isDefending)

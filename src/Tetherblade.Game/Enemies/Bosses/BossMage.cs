@@ -108,12 +108,9 @@ public class BossMage : EnemyAI, IStrikeTimer
     public override void Attack()
     {
         if (!canAttack) return;
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
-            Controller?.animator?.SetTrigger(CastTrigger);
-            Invoke(nameof(ShootAfter), ShotDelay);
-            attackTime = 0f;
+            Strike(CastTrigger, nameof(ShootAfter), ShotDelay);
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }

@@ -118,12 +118,10 @@ public class BossMelee : EnemyAI, IStrikeTimer
     public override void Attack()
     {
         if (!canAttack) return;
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
             // the swing is shown only: this boss hurts through its shock waves
             Controller?.animator?.Play(attackAnimation);
-            attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }
@@ -166,8 +164,7 @@ public class BossMelee : EnemyAI, IStrikeTimer
         {
             if (elapsed > interval)
             {
-                Controller?.animator?.SetTrigger(jumpTrigger);
-                Invoke(nameof(CastHitWave), HitWaveDelay);
+                Strike(jumpTrigger, nameof(CastHitWave), HitWaveDelay);
                 elapsed = 0f;
             }
             elapsed += Time.DeltaTime;

@@ -105,11 +105,9 @@ public class BossPirate : EnemyAI, IStrikeTimer
     public override void Attack()
     {
         if (!canAttack) return;
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
             Invoke(nameof(ShootAfter), ShotDelay);
-            attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }

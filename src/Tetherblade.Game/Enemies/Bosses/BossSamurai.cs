@@ -113,14 +113,12 @@ public class BossSamurai : EnemyAI, IStrikeTimer
     public override void Attack()
     {
         if (!canAttack) return;
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
             if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
             Controller?.animator?.SetTrigger(StrikeTrigger);
             Controller?.animator?.Play(attackAnimation);
             Invoke(nameof(ResetAttackState), StrikeWindow);
-            attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }
@@ -154,8 +152,7 @@ public class BossSamurai : EnemyAI, IStrikeTimer
         {
             if (elapsed > interval)
             {
-                Controller?.animator?.SetTrigger(jumpTrigger);
-                Invoke(nameof(CastHitWave), HitWaveDelay);
+                Strike(jumpTrigger, nameof(CastHitWave), HitWaveDelay);
                 elapsed = 0f;
             }
             elapsed += Time.DeltaTime;

@@ -106,14 +106,12 @@ public class BossViking : EnemyAI, IStrikeTimer
     public override void Attack()
     {
         if (!canAttack) return;
-        attackTime += Time.DeltaTime;
-        if (attackTime > attackSpeed)
+        if (StrikeDue(ref attackTime, attackSpeed))
         {
             if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
             Controller?.animator?.SetTrigger(StrikeTrigger);
             Controller?.animator?.Play(attackAnimation);
             Invoke(nameof(ResetAttackState), StrikeWindow);
-            attackTime = 0f;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }
