@@ -128,17 +128,14 @@ public class Autoplayer : Component, IPathProbe
         _fingerDown = hold;
     }
 
-    private static int _wallMask = -1;
-
     /// <summary>A flight line is clear when rays along its middle and both flanks of the figure meet no wall
     /// before the goal.</summary>
     public bool IsClear(Vector3 from, Vector3 direction, float distance)
     {
-        if (_wallMask < 0) _wallMask = Layers.GetMask("Wall");
         var side = Vector3.Cross(Vector3.UnitY, direction) * FigureRadius;
         for (int i = -1; i <= 1; i++)
         {
-            if (Physics.Raycast(from + side * i, direction, distance, _wallMask)) return false;
+            if (Physics.Raycast(from + side * i, direction, distance, GameLayers.Current.Wall)) return false;
         }
         return true;
     }

@@ -11,7 +11,6 @@ namespace Tetherblade.Game.Combat;
 public class EnemyShoot : WeaponProjectile
 {
     private static readonly Quaternion HalfTurnX = MathUtil.AngleAxis(180f, Vector3.UnitX);
-    private int _playerLayer = -1;
 
     protected override void Awake()
     {
@@ -64,9 +63,8 @@ public class EnemyShoot : WeaponProjectile
             if (Impact.ActiveSelf) Impact.SetActive(false);
             Impact.SetActive(true);
         }
-        if (_playerLayer < 0) _playerLayer = Layers.NameToLayer("Player");
         var other = collision.Body != null ? collision.Body.SceneObject : collision.SceneObject;
-        if (other.Layer == _playerLayer)
+        if (GameLayers.Current.Player.Contains(other))
         {
             hitCharacterData = other.GetComponent<CharacterData>();
             if (hitCharacterData != null) m_Weapon?.Attack(hitCharacterData);

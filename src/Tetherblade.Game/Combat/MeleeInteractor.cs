@@ -1,4 +1,5 @@
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 using Tetherblade.Game.Enemies;
 
 namespace Tetherblade.Game.Combat;
@@ -9,15 +10,13 @@ namespace Tetherblade.Game.Combat;
 /// </summary>
 public class MeleeInteractor : Component
 {
-    private const string EnemyLayer = "Enemy";
-
     public event Action<CharacterData>? OnAttackData;
     public event Action? OnShieldHit;
 
     protected override void OnTriggerEnter(Collider other)
     {
         var obj = other.SceneObject;
-        if (Layers.LayerToName(obj.Layer) != EnemyLayer) return;
+        if (!GameLayers.Current.Enemy.Contains(obj)) return;
         var character = obj.GetComponent<CharacterData>();
         var protector = obj.GetComponent<ProtectorEnemy>();
         var shield = protector?.enemyShield;

@@ -26,8 +26,6 @@ public class PlayerController : ObjectController
     public const string WinTrigger = "Win";
     public const string LoseTrigger = "Lose";
 
-    private const string GateLayer = "Gate";
-    private const string WallLayer = "Wall";
     private const float CatchUpBand = 1.02f;
     private const float SwingEase = 5f;
     private const float AimTurn = 120f;
@@ -444,7 +442,7 @@ public class PlayerController : ObjectController
     {
         var gate = other.SceneObject;
         // a gate switched off has fired already; the other colliders of the figure leave it too
-        if (Layers.LayerToName(gate.Layer) != GateLayer || !gate.ActiveInHierarchy) return;
+        if (!GameLayers.Current.Gate.Contains(gate) || !gate.ActiveInHierarchy) return;
         touched = false;
         if (m_LineRenderer != null) m_LineRenderer.enabled = false;
         anchor = null;
@@ -457,6 +455,6 @@ public class PlayerController : ObjectController
 
     protected override void OnCollisionExit(Collision collision)
     {
-        if (Layers.LayerToName(collision.SceneObject.Layer) == WallLayer) HapticManager.HapticLight();
+        if (GameLayers.Current.Wall.Contains(collision.SceneObject)) HapticManager.HapticLight();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Combat;
@@ -7,8 +8,6 @@ namespace Tetherblade.Game.Combat;
 /// <summary>A protector's shield: it takes a number of body contacts with the player, then breaks for good.</summary>
 public class Shield : Component
 {
-    private const string PlayerLayer = "Player";
-
     public CharacterData? user;
     public int durablity = 1;
 
@@ -16,7 +15,7 @@ public class Shield : Component
     {
         var position = Transform.Position;
         var other = collision.Body != null ? collision.Body.SceneObject : collision.SceneObject;
-        if (Layers.LayerToName(other.Layer) == PlayerLayer)
+        if (GameLayers.Current.Player.Contains(other))
         {
             durablity--;
             GameVFX.Instance?.PlayVFX(GameVFX.VFXType.ShieldHit, position, Vector3.UnitZ);

@@ -1,4 +1,5 @@
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Combat;
 
@@ -20,11 +21,9 @@ public class WeaponMelee : Component
         }
     }
 
-    private const string PlayerWeaponLayer = "PlayerWeapon";
-    private const string EnemyWeaponLayer = "EnemyWeapon";
-
     private CharacterData? weaponUser;
     private string? damageLayer;
+    private LayerMask _damageMask;
     public Stats stats = new();
     private readonly Stats _baseStats = new();
 
@@ -35,9 +34,9 @@ public class WeaponMelee : Component
     {
         weaponUser = user;
         SetWeaponStats();
-        string own = Layers.LayerToName(SceneObject.Layer);
-        if (own == PlayerWeaponLayer) damageLayer = "Enemy";
-        else if (own == EnemyWeaponLayer) damageLayer = "Player";
+        var layers = GameLayers.Current;
+        if (layers.PlayerWeapon.Contains(SceneObject)) (damageLayer, _damageMask) = (GameLayers.EnemyName, layers.Enemy);
+        else if (layers.EnemyWeapon.Contains(SceneObject)) (damageLayer, _damageMask) = (GameLayers.PlayerName, layers.Player);
     }
 
     public void SetWeaponStats() => _baseStats.Copy(stats);
@@ -46,7 +45,7 @@ public class WeaponMelee : Component
     {
         var controller = weaponUser?.objectController;
         if (controller == null || controller.objectState != ObjectController.ObjectState.Attack) return;
-        if (damageLayer == null || Layers.LayerToName(other.SceneObject.Layer) != damageLayer) return;
+        if (!_damageMask.Contains(other.SceneObject)) return;
         var target = other.SceneObject.GetComponent<ObjectController>();
         var character = target?.character;
         if (character == null) return;

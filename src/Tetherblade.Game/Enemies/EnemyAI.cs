@@ -88,8 +88,8 @@ public abstract class EnemyAI : Component
         Target = objectController;
     }
 
-    /// <summary>Physics layer 9 only: the player's body is what an enemy looks for.</summary>
-    public const int SightMask = 1 << 9;
+    /// <summary>The player's body layer only: it is what an enemy looks for.</summary>
+    public static LayerMask SightMask => GameLayers.Current.Player;
 
     /// <summary>
     /// The sight test of the kinds that need one: a ray toward the target, against the player's body layer,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 using Tetherblade.Game.Enemies;
 
 namespace Tetherblade.Game.Level;
@@ -103,7 +104,7 @@ public sealed class LevelConsistencyRule : IContentRule
                 if (t.GetChild(i).Name == GateController.TriggerChildName) zone = t.GetChild(i).SceneObject;
         }
         if (zone == null) { check.Error($"gate {index} ('{gate.Name}') has no trigger zone"); return; }
-        if (Layers.LayerToName(zone.Layer) != "Gate") check.Error($"gate {index}'s trigger zone is not on the layer \"Gate\"");
+        if (!GameLayers.Current.Gate.Contains(zone)) check.Error($"gate {index}'s trigger zone is not on the layer \"{GameLayers.GateName}\"");
         if (zone.GetComponent<GateTrigger>() == null) check.Error($"gate {index}'s trigger zone has no GateTrigger");
         var collider = zone.GetComponent<Collider>();
         if (collider == null || !collider.isTrigger) check.Error($"gate {index}'s trigger zone has no trigger collider");
@@ -126,6 +127,6 @@ public sealed class LevelConsistencyRule : IContentRule
         root.GetComponents(kinds);
         if (kinds.Count != 1) check.Error($"an enemy template's root must carry exactly one behaviour, found {kinds.Count}");
         if (root.Tag != "Enemy") check.Error("an enemy's body must carry the tag \"Enemy\"");
-        if (Layers.LayerToName(root.Layer) != "Enemy") check.Error("an enemy's body must lie on the layer \"Enemy\"");
+        if (!GameLayers.Current.Enemy.Contains(root)) check.Error($"an enemy's body must lie on the layer \"{GameLayers.EnemyName}\"");
     }
 }

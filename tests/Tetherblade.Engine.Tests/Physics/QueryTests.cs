@@ -5,7 +5,7 @@ namespace Tetherblade.Engine.Tests.Physics;
 
 public class QueryTests
 {
-    private static readonly int PlayerMask = 1 << 9;
+    private static readonly LayerMask PlayerMask = Layers.Table.Mask("Player");
 
     /// <summary>Along +z from the origin: an enemy box at 3, a player ball at 6, a player trigger at 4,
     /// a player capsule at 9, a wall box at 12.</summary>
@@ -44,7 +44,7 @@ public class QueryTests
         Assert.Same(sensor, hit.collider);
 
         // players and walls, as the ice boss looks: from behind the player ball it meets the capsule side first
-        int playerOrWall = PlayerMask | (1 << 16);
+        var playerOrWall = Layers.Table.Mask("Player", "Wall");
         Assert.True(f.World.Raycast(new Vector3(0, 0, 7), Vector3.UnitZ, out hit, 100f, playerOrWall));
         Assert.Same(capsule, hit.collider);
         Assert.Equal(1.5f, hit.distance, 3);
@@ -54,7 +54,7 @@ public class QueryTests
         // too short, wrong way, nothing on the mask, starting inside
         Assert.False(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 2.4f));
         Assert.False(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, out _));
-        Assert.False(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, 1 << 20));
+        Assert.False(f.World.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, Layers.Table.Mask("Ground")));
         Assert.True(f.World.Raycast(new Vector3(0, 0, 3), Vector3.UnitZ, out hit));
         Assert.Same(player, hit.collider);
         Assert.False(f.World.Raycast(Vector3.Zero, Vector3.Zero, out _));
@@ -108,7 +108,7 @@ public class QueryTests
 
         Assert.Equal(found ? 1 : 0, f.World.OverlapSphere(center, 10f, buffer, PlayerMask));
         if (found) Assert.Same(c, buffer[0]);
-        Assert.Equal(0, f.World.OverlapSphere(center, 10f, buffer, 1 << 8)); // another layer: never
+        Assert.Equal(0, f.World.OverlapSphere(center, 10f, buffer, Layers.Table.Mask("Enemy"))); // another layer: never
     }
 
     private static Collider Capsule(PhysicsFixture f, Vector3 at)

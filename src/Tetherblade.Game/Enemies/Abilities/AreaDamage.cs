@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 using Tetherblade.Game.Combat;
 
 namespace Tetherblade.Game.Enemies.Abilities;
@@ -10,8 +11,8 @@ namespace Tetherblade.Game.Enemies.Abilities;
 /// </summary>
 public static class AreaDamage
 {
-    /// <summary>Physics layer 9, the player's body, which enemies also look for.</summary>
-    public const int Mask = 1 << 9;
+    /// <summary>The player's body layer, which enemies also look for.</summary>
+    public static LayerMask Mask => GameLayers.Current.Player;
 
     // one buffer per thread: blasts run one at a time on a frame loop, and headless scenes may run side by side
     [ThreadStatic] private static Collider[]? _hits;

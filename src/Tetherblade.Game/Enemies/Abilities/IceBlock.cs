@@ -1,4 +1,5 @@
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Enemies.Abilities;
 
@@ -11,7 +12,6 @@ public class IceBlock : Component
 
     public int durablity = 1;
     public SceneObject? particles;
-    private int _playerLayer = -1;
     private FrameTask? _growth;
 
     /// <summary>The final size drawn for the current growth.</summary>
@@ -19,9 +19,8 @@ public class IceBlock : Component
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (_playerLayer < 0) _playerLayer = Layers.NameToLayer("Player");
         var other = collision.Body != null ? collision.Body.SceneObject : collision.SceneObject;
-        if (other.Layer == _playerLayer) durablity--;
+        if (GameLayers.Current.Player.Contains(other)) durablity--;
         if (durablity <= 0) SceneObject.SetActive(false);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Enemies.Bosses;
 
@@ -17,6 +18,6 @@ public static class BossMotion
         t.Rotation = MathUtil.Slerp(t.Rotation, goal, MathUtil.Clamp01(Time.DeltaTime * speed));
     }
 
-    /// <summary>Layers 9 (the player's body) and 16 (walls): what an ice wall is raised toward.</summary>
-    public const int WallCastMask = (1 << 9) | (1 << 16);
+    /// <summary>The player's body and the walls: what an ice wall is raised toward.</summary>
+    public static LayerMask WallCastMask => GameLayers.Current.PlayerOrWall;
 }
