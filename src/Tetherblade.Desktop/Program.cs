@@ -20,9 +20,19 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine($"Tetherblade {GameVersion.Text}");
+            return 0;
+        }
         try
         {
             return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
+        }
+        catch (ContentMissingException e)
+        {
+            Console.Error.WriteLine($"Tetherblade: {e.Message}");
+            return 1;
         }
         catch (ContentException e)
         {

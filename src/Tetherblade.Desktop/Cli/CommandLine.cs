@@ -9,6 +9,7 @@ public static class CommandLine
         usage: Tetherblade [options]
 
           --data-dir DIR       keep the save file under DIR instead of the per-user data folder
+          --content-dir DIR    play the content in DIR (a modified copy) instead of the installed one
           --headless           run without a window, sound or any drawing, at a fixed 1/60 s frame time
           --frames N           exit after N frames (headless runs default to 600)
           --screenshot FILE    write the last frame as a PNG to FILE (needs a window)
@@ -19,6 +20,7 @@ public static class CommandLine
           --stats FILE         write run figures as JSON to FILE at exit
           --window WxH         window size in screen units (default 540x960)
           --scene PATH         run another scene from content (for example Scenes/Showcase)
+          --version            print the game's version
           --help               show this text
 
         Keys: left mouse, touch or Space is the finger; Esc pauses; F11 toggles fullscreen.
@@ -45,6 +47,8 @@ public static class CommandLine
                 case "--headless": NoValue(name, inline); o.Headless = true; break;
                 case "--autoplay": NoValue(name, inline); o.Autoplay = true; break;
                 case "--cheats": NoValue(name, inline); o.Cheats = true; break;
+                case "--version": NoValue(name, inline); o.Version = true; break;
+                case "--content-dir": o.ContentDir = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
                 case "--frames": o.Frames = Int(name, Value(args, ref i, name, inline), 1); break;
                 case "--level": o.Level = Int(name, Value(args, ref i, name, inline), 1); break;

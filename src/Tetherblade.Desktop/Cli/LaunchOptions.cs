@@ -18,5 +18,8 @@ public sealed class LaunchOptions
     public int WindowHeight { get; set; } = 960;
     /// <summary>A scene to run instead of the main one ("Scenes/Showcase").</summary>
     public string? Scene { get; set; }
+    /// <summary>A content folder to play instead of the installed one.</summary>
+    public string? ContentDir { get; set; }
+    public bool Version { get; set; }
     public bool Help { get; set; }
 }

@@ -19,6 +19,7 @@ public static class DesktopHost
 {
     public static int Run(LaunchOptions o)
     {
+        string contentRoot = GameSetup.FindContent(o);
         // Ctrl+C or a terminate signal ends the run like closing the window: figures and picture still written
         bool stopRequested = false;
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
@@ -31,8 +32,8 @@ public static class DesktopHost
         var platform = new Platform { Display = display, Audio = audio, Haptics = new GamepadHaptics() };
         GameSetup.RegisterContentTypes();
         GameSetup.Configure(platform, o, log);
-        var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = GameSetup.ContentRoot });
-        var content = ContentLibrary.For(GameSetup.ContentRoot);
+        var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = contentRoot });
+        var content = ContentLibrary.For(contentRoot);
         scene.SetService(content);
         // with --autoplay the built-in player drives a scripted pointer; the person's only keeps pause working
         var scripted = o.Autoplay ? new ScriptedPointer() : null;

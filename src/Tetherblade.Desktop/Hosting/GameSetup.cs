@@ -13,7 +13,9 @@ public static class GameSetup
     /// <see cref="Platform.Settings"/>; absent when not given.</summary>
     public const string LevelKey = "launch.level", CheatsKey = "launch.cheats", AutoplayKey = "launch.autoplay";
 
-    public static string ContentRoot => ContentLibrary.DefaultRoot;
+    /// <summary>The content folder this run plays: --content-dir, else the installed one.</summary>
+    /// <exception cref="ContentMissingException">There is none; the message names where it looked.</exception>
+    public static string FindContent(LaunchOptions o) => ContentLocator.FindForThisProcess(o.ContentDir);
 
     /// <summary>Makes the game's content types known (once per process).</summary>
     public static void RegisterContentTypes() => ContentTypes.Register(typeof(Tetherblade.Game.Autoplay.RunStats).Assembly);

@@ -12,6 +12,7 @@ public static class HeadlessRunner
 
     public static int Run(LaunchOptions o)
     {
+        string contentRoot = GameSetup.FindContent(o);
         GameSetup.RegisterContentTypes();
         var log = new LogBook();
         var platform = new Platform();
@@ -21,7 +22,7 @@ public static class HeadlessRunner
             Platform = platform,
             Log = log,
             Seed = o.Seed ?? Environment.TickCount,
-            ContentRoot = GameSetup.ContentRoot,
+            ContentRoot = contentRoot,
         });
         GameSetup.Populate(host.Scene, host.Content, GameSetup.ChooseScene(o, host.Content.Root), o);
 
