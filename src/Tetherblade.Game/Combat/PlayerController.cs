@@ -318,6 +318,8 @@ public class PlayerController : ObjectController
 
     public void Death()
     {
+        // a figure whose round is over (won, or dead already) is out of play: a late hit is no death
+        if (state == PlayerState.Win || state == PlayerState.Dead) return;
         HapticManager.HapticLight();
         SetState(PlayerState.Dead);
         GameCore.Instance?.LevelLose();

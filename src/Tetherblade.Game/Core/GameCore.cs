@@ -41,8 +41,28 @@ public class GameCore : Component
     public VoidEvent? OnGameOverEvent;
     public VoidEvent? OnGameWinEvent;
     public GameState gameState;
+    private bool roundRunning;
 
     public static GameCore? Instance => Singleton<GameCore>.Instance;
+
+    /// <summary>From the start button to the round's one end, a win or a loss.</summary>
+    public bool RoundRunning => roundRunning;
+
+    /// <summary>The start button's step into play: the round is open until it is won or lost.</summary>
+    public void BeginRound()
+    {
+        gameState = GameState.Playing;
+        roundRunning = true;
+    }
+
+    // A round ends once: a meteor landing on the winner, or the last enemy falling to a dead player's
+    // blade, must not end it again (nor report a round of the level the win has just advanced to).
+    private bool EndRound()
+    {
+        if (!roundRunning) return false;
+        roundRunning = false;
+        return true;
+    }
 
     protected override void Awake()
     {
@@ -114,6 +134,7 @@ public class GameCore : Component
 
     public void LevelWin()
     {
+        if (!EndRound()) return;
         HapticManager.HapticLevelPassed();
         var data = GameData.Instance!;
         Tamsor.FireRoundEndEvent(data.Level, data.Attempt);
@@ -127,6 +148,7 @@ public class GameCore : Component
 
     public void LevelLose()
     {
+        if (!EndRound()) return;
         HapticManager.HapticGameOver();
         var data = GameData.Instance!;
         Tamsor.FireRoundFailEvent(data.Level, data.Attempt);
@@ -181,6 +203,8 @@ public class GameCore : Component
     /// <summary>Takes the level root and the player out of play at the end of this frame.</summary>
     public void ClearLevel()
     {
+        // a round still open (a debug level choice mid-round) goes with its level
+        roundRunning = false;
         Destroy(gameData!.CurrentLevel?.SceneObject);
         Destroy(player?.SceneObject);
     }

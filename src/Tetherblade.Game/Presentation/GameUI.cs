@@ -52,7 +52,7 @@ public class GameUI : Component
     public void OnButtonStart()
     {
         HapticManager.HapticLight();
-        Core.gameState = GameCore.GameState.Playing;
+        Core.BeginRound();
         var data = GameData.Instance!;
         var level = data.CurrentLevel;
         if (level != null) level.SetLevelState(LevelController.LevelState.Spawn);

@@ -107,6 +107,25 @@ public class PlayerEventsTests
         Assert.Equal(0f, rig.Position.Y);
     }
 
+    [Theory]
+    [InlineData(PlayerState.Win, "win")]
+    [InlineData(PlayerState.Dead, "lose")]
+    public void A_figure_whose_round_is_over_does_not_die_again(PlayerState end, string pose)
+    {
+        var rig = new PlayerRig(Array.Empty<Vector3>());
+        rig.FlyAlong(Vector3.UnitZ);
+        rig.Player.SetState(end);
+        rig.Step();
+        int taps = rig.Taps;
+
+        rig.Character.Damage(500);
+        rig.Step();
+
+        Assert.Equal(end, rig.Player.State);
+        Assert.Equal(pose, rig.Animator.CurrentStateName);
+        Assert.Equal(taps, rig.Taps);
+    }
+
     [Fact]
     public void The_start_launch_flies_the_figure_along_its_facing_at_its_speed()
     {

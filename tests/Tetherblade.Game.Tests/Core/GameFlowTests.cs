@@ -281,21 +281,63 @@ public class GameFlowTests
             "analytics.progression Start 1 2", "social.event round_start level=1(Int32) attempt=2(Int32)" }, game.Analytics.RoundCalls());
     }
 
-    [Fact]
-    public void Neither_end_of_a_round_guards_against_running_again()
+    private static List<string> Progression(GameSession game) =>
+        game.Analytics.Calls.FindAll(c => c.StartsWith("analytics.progression")).ConvertAll(c => c["analytics.progression ".Length..]);
+
+    [Theory]
+    // the calls made after the start → the one report, the screen left up, the saved level
+    [InlineData("win win lose", "Complete 1 1", "win", 2)]
+    [InlineData("lose win lose", "Fail 1 1", "lose", 1)]
+    [InlineData("win lose win", "Complete 1 1", "win", 2)]
+    public void A_round_ends_once_whatever_calls_for_its_end_afterwards(string calls, string report, string screen, int savedLevel)
     {
-        var game = GameSession.Start();
+        var content = GameSession.ContentWithLevels(2, 3);
+        var game = GameSession.Start(contentRoot: content);
         game.Step(2);
-        game.UI.OnButtonStart();
+        game.Tap(game.UI.startScreen!);
+        Assert.True(game.Core.RoundRunning);
 
-        game.Core.LevelWin();
-        game.Core.LevelWin();
-        game.Core.LevelLose();
+        foreach (var call in calls.Split(' '))
+            if (call == "win") game.Core.LevelWin(); else game.Core.LevelLose();
 
-        Assert.Equal(Record(3, 1), game.SaveFile);
-        Assert.Equal(new[] { "Start 1 1", "Complete 1 1", "Complete 2 1", "Fail 3 1" },
-            game.Analytics.Calls.FindAll(c => c.StartsWith("analytics.progression")).ConvertAll(c => c["analytics.progression ".Length..]));
+        Assert.False(game.Core.RoundRunning);
+        Assert.Equal(new[] { "Start 1 1", report }, Progression(game));
+        Assert.Equal(screen, game.ShownScreen());
+        Assert.Equal(Record(savedLevel, 1), game.SaveFile);
+        Assert.Equal(GameCore.GameState.Menu, game.Core.gameState);
+        AssertNoErrors(game);
+    }
+
+    [Fact]
+    public void A_lethal_blast_on_the_winner_leaves_the_win_standing_and_reports_no_failure()
+    {
+        var content = GameSession.ContentWithLevels(2);
+        var game = GameSession.Start(contentRoot: content);
+        game.Step(2);
+        game.Tap(game.UI.startScreen!);
+        game.Step(10);
+        var player = game.Core.player!;
+        game.Core.LevelWin();
+        game.Step(1);
+
+        // what a meteor cast before the win does when it lands on the player
+        Tetherblade.Game.Enemies.Abilities.AreaDamage.Apply(player.Transform.Position, 5f, 100000);
+        game.Step(5);
+
+        Assert.Equal(PlayerController.PlayerState.Win, player.State);
+        Assert.Equal("win", game.ShownScreen());
+        Assert.Equal(new[] { "Start 1 1", "Complete 1 1" }, Progression(game));
+        Assert.NotEqual(LevelController.LevelState.Failed, game.Data.CurrentLevel!.levelState);
+        Assert.Equal(Record(2, 1), game.SaveFile);
+
+        // the next round still starts and ends as usual
+        game.Tap(game.UI.winScreen!);
+        game.Step(1);
+        game.Tap(game.UI.startScreen!);
+        game.Core.player!.character!.Damage(100000);
+        Assert.Equal(new[] { "Start 1 1", "Complete 1 1", "Start 2 2", "Fail 2 2" }, Progression(game));
         Assert.Equal("lose", game.ShownScreen());
+        AssertNoErrors(game);
     }
 
     [Theory]
