@@ -33,17 +33,20 @@ public class WindowSmokeTests
         finally { Raylib.UnloadImage(image); }
     }
 
-    private static (int distinct, double topShare, int cells) Shoot(string dir, string size, int w, int h, params string[] extra)
+    private static (int distinct, double topShare, int cells) Shoot(string dir, string size, int w, int h, params string[] extra) =>
+        ShootWithConsole(dir, size, w, h, extra).picture;
+
+    private static ((int distinct, double topShare, int cells) picture, string console) ShootWithConsole(string dir, string size, int w, int h, params string[] extra)
     {
         string shot = Path.Combine(dir, $"shot-{size}-{extra.Length}.png");
         var args = new List<string> { "--frames", "120", "--window", size, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1" };
         args.AddRange(extra);
-        var (exit, _, err) = GameProcess.Run(args);
+        var (exit, output, err) = GameProcess.Run(args);
         Assert.True(exit == 0, $"the game failed at {size}: {err}");
         Assert.True(File.Exists(shot), $"no screenshot at {size}");
         var (iw, ih, distinct, topShare, cells) = Inspect(shot);
         Assert.Equal((w, h), (iw, ih));
-        return (distinct, topShare, cells);
+        return ((distinct, topShare, cells), output + err);
     }
 
     [WindowFact]
@@ -53,7 +56,11 @@ public class WindowSmokeTests
         try
         {
             // the game as a player starts it: its main scene
-            var (distinct, topShare, cells) = Shoot(dir, "540x960", 540, 960);
+            var ((distinct, topShare, cells), console) = ShootWithConsole(dir, "540x960", 540, 960);
+            // a quiet console: at most the one line that says the machine has no sound device
+            var lines = console.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.True(lines.Length <= 1, "the console says:\n" + console);
+            Assert.DoesNotContain("ALSA", console);
             Assert.True(distinct >= 500, $"only {distinct} colours");
             Assert.True(topShare < 0.6, $"one colour covers {topShare:P0} of the frame");
             Assert.True(cells >= 12, $"only {cells} colour cells");

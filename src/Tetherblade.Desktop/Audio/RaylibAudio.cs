@@ -23,10 +23,18 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private readonly Dictionary<(string synth, float length, float pitch), Voiced?> _sounds = new();
     private readonly LogBook _log;
 
-    public RaylibAudio(LogBook log)
+    /// <param name="verbose">Let the sound library's own messages through (the device probe's included).</param>
+    public RaylibAudio(LogBook log, bool verbose = false)
     {
         _log = log;
+        if (!verbose)
+        {
+            AlsaQuiet.Install();
+            // the back end's own warning about a missing device repeats the line below
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        }
         Raylib.InitAudioDevice();
+        if (!verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) log.Warning("audio: no output device, the game plays silently");
     }

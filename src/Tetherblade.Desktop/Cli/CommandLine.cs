@@ -21,6 +21,7 @@ public static class CommandLine
           --window WxH         window size in screen units (default 540x960)
           --scene PATH         run another scene from content (for example Scenes/Showcase)
           --version            print the game's version
+          --verbose            let the graphics and sound libraries print their information lines
           --help               show this text
 
         Keys: left mouse, touch or Space is the finger; Esc pauses; F11 toggles fullscreen.
@@ -49,6 +50,7 @@ public static class CommandLine
                 case "--cheats": NoValue(name, inline); o.Cheats = true; break;
                 case "--version": NoValue(name, inline); o.Version = true; break;
                 case "--content-dir": o.ContentDir = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
+                case "--verbose": NoValue(name, inline); o.Verbose = true; break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
                 case "--frames": o.Frames = Int(name, Value(args, ref i, name, inline), 1); break;
                 case "--level": o.Level = Int(name, Value(args, ref i, name, inline), 1); break;

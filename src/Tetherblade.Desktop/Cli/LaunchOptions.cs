@@ -22,4 +22,6 @@ public sealed class LaunchOptions
     public string? ContentDir { get; set; }
     public bool Version { get; set; }
     public bool Help { get; set; }
+    /// <summary>Let the graphics and sound libraries print their information lines.</summary>
+    public bool Verbose { get; set; }
 }

@@ -27,8 +27,8 @@ public static class DesktopHost
         var log = new LogBook();
         var display = new FixedDisplay(o.WindowWidth, o.WindowHeight);
         var pointer = new RaylibPointer();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        using var audio = new RaylibAudio(log);
+        Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        using var audio = new RaylibAudio(log, o.Verbose);
         var platform = new Platform { Display = display, Audio = audio, Haptics = new GamepadHaptics() };
         GameSetup.RegisterContentTypes();
         GameSetup.Configure(platform, o, log);
