@@ -448,7 +448,11 @@ public class PlayerController : ObjectController
         touched = false;
         if (m_LineRenderer != null) m_LineRenderer.enabled = false;
         anchor = null;
+        anchorHooked = false;
         speed = _defaultSpeed;
+        // the rope is cut: a swing ends here as a release would end it, or the figure would fly on in the
+        // swing pose and every strike's end would bring that pose back
+        if (state == PlayerState.Swing) SetState(PlayerState.Fly);
         CurrentLevel?.SetLevelState(LevelController.LevelState.Transition);
         rigidBody?.AddImpulse(gate.Transform.Forward * GatePush);
         // each gate moves the level on once

@@ -47,6 +47,46 @@ public class PlayerEventsTests
         Assert.Equal(1, rig.Level.stageControllerIndex);
     }
 
+    [Fact]
+    public void A_gate_passed_mid_swing_ends_the_swing_and_a_strike_ends_in_the_flight_pose()
+    {
+        var centre = new Vector3(8f, 0.5f, 12f);
+        var rig = new PlayerRig(new[] { centre });
+        rig.FlyAlong(Vector3.UnitZ);
+        rig.Player.TouchBegan();
+        rig.StepUntil(() => rig.Player.State == PlayerState.Swing, 240, "swinging");
+        rig.Step(30);
+        Assert.Equal(PlayerState.Swing, rig.Player.State);
+
+        // a thin gate across the circle a quarter turn ahead, its forward axis pointing outward
+        Vector3 p = rig.Position;
+        Vector3 ahead = Vector3.Transform(new Vector3(p.X - centre.X, 0f, p.Z - centre.Z), MathUtil.AngleAxis(90f * rig.Player.OrbitSense, Vector3.UnitY));
+        SceneObject gate = null!;
+        GameFixture.Build(rig.Scene, "GateTrigger", o =>
+        {
+            gate = o;
+            o.Layer = Layers.NameToLayer("Gate");
+            o.Transform.Position = new Vector3(centre.X, 0.5f, centre.Z) + ahead;
+            o.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(ahead));
+            var box = o.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(0.5f, 2f, 6f);
+        });
+        rig.StepUntil(() => !gate.ActiveSelf, 120, "passing the gate");
+
+        Assert.Equal(PlayerState.Fly, rig.Player.State);
+        Assert.False(rig.Player.AnchorHooked);
+        Assert.Null(rig.Player.Anchor);
+        rig.Step();
+        Assert.Equal("fly", rig.Animator.CurrentStateName);
+
+        // the finger still down past the gate: the swing does not come back with the next strike's end
+        rig.Player.AttackMelee(rig.Character);
+        rig.Step(30);
+        Assert.Equal(PlayerState.Fly, rig.Player.State);
+        Assert.Equal("fly", rig.Animator.CurrentStateName);
+    }
+
     [Theory]
     [InlineData(PlayerState.Win, "win")]
     [InlineData(PlayerState.Dead, "lose")]
