@@ -3,7 +3,9 @@ namespace Tetherblade.Engine;
 /// <summary>
 /// Loads every file under a content folder and copies every template and scene file into a throwaway
 /// scene, collecting all faults. Copies are assembled but never woken, so no game code runs and no shared
-/// asset picks up listeners; assets come from a library of the validator's own. Then the content rules run.
+/// asset picks up listeners; assets come from a library of the validator's own. Then the names content and code
+/// pass by text are checked against the code and the animator controllers (<see cref="ContentLinks"/>), and the
+/// content rules run.
 /// </summary>
 public static class ContentValidator
 {
@@ -19,17 +21,21 @@ public static class ContentValidator
         var files = library.ListFiles();
         var scene = new Scene(new SceneOptions { ContentRoot = library.Root, Log = new LogBook { Sink = null } });
         scene.SetService(library);
+        var origins = new ContentOrigins();
+        scene.SetService(origins);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         // held open for the whole run: nothing copied here ever wakes
         scene.BeginAssembly();
         try
         {
-            foreach (var file in files) Check(library, scene, file, rules, errors);
+            foreach (var file in files) Check(library, scene, file, rules, errors, origins, seen);
         }
         finally { previous?.MakeCurrent(); }
         return new ContentReport(errors, files.Count);
     }
 
-    private static void Check(ContentLibrary library, Scene scene, string file, List<IContentRule> rules, List<string> errors)
+    private static void Check(ContentLibrary library, Scene scene, string file, List<IContentRule> rules, List<string> errors,
+        ContentOrigins origins, HashSet<string> seen)
     {
         string path = file[..^".json".Length];
         try
@@ -60,6 +66,8 @@ public static class ContentValidator
                 template = library.LoadTemplateFor(path, file, JsonPaths.Root)!;
                 objects = new[] { template.Instantiate(scene) };
             }
+            // names passed by text: widget calls, animator names, delayed calls
+            ContentLinks.Check(objects, origins, file, errors, seen);
             var check = new ContentCheck(library, file, template, objects, errors);
             foreach (var rule in rules)
             {

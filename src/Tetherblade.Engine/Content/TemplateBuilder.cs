@@ -10,6 +10,7 @@ internal sealed class TemplateBuilder
     private readonly Scene _scene;
     private readonly ContentLibrary _library;
     private readonly List<Pending> _pending = new();
+    private readonly ContentOrigins? _origins;
 
     private readonly record struct Pending(Component? Target, SceneObject? Owner, FieldSpec Field, FieldOverride? Override, RefScope Scope, string File);
 
@@ -17,6 +18,7 @@ internal sealed class TemplateBuilder
     {
         _scene = scene;
         _library = library;
+        _origins = scene.TryGetService<ContentOrigins>();
     }
 
     /// <summary>The top objects made so far, to discard them if the copy fails half way.</summary>
@@ -50,6 +52,7 @@ internal sealed class TemplateBuilder
             var spec = node.Components[i];
             var c = (Component)TypeMembers.Of(spec.Type).Create();
             obj.AddComponent(c);
+            _origins?.Component(c, node.File, spec.JsonPath);
             if (spec.Enabled.HasValue) c.SetEnabledSilently(spec.Enabled.Value);
             for (int f = 0; f < spec.Fields.Count; f++) _pending.Add(new Pending(c, null, spec.Fields[f], null, scope, node.File));
         }
@@ -68,7 +71,11 @@ internal sealed class TemplateBuilder
             var ctx = new ReadContext(_library, p.File, p.Scope);
             var target = p.Target ?? FindOverrideTarget(p, ctx);
             var value = ValueReader.Read(p.Field.Member.Type, p.Field.Value, ctx, p.Field.JsonPath, ValueReader.ExistingValue(p.Field.Member, target));
-            try { p.Field.Member.Set(target, value); }
+            try
+            {
+                p.Field.Member.Set(target, value);
+                _origins?.Member(target, p.Field.Member.Name, p.File, p.Field.JsonPath);
+            }
             catch (Exception e) when (e is not ContentException)
             {
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } x } ? x : e;

@@ -126,15 +126,23 @@ public abstract class Component
     {
         _invokeCache ??= new Dictionary<string, Action>(2, StringComparer.Ordinal);
         if (_invokeCache.TryGetValue(methodName, out var cached)) return cached;
-        for (var t = GetType(); t != null && t != typeof(object); t = t.BaseType)
+        var m = FindInvokeTarget(GetType(), methodName);
+        if (m == null) return null;
+        var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        _invokeCache[methodName] = action;
+        return action;
+    }
+
+    /// <summary>The operation a delayed call by that name runs on a component of that class, or null when
+    /// there is none that takes no parameters and returns nothing. The content validator asks the same.</summary>
+    internal static MethodInfo? FindInvokeTarget(Type type, string methodName)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
         {
             var m = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m == null) continue;
             // a method that returns a value or is generic cannot be bound to Action; report it as not callable
-            if (m.ReturnType != typeof(void) || m.ContainsGenericParameters) return null;
-            var action = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
-            _invokeCache[methodName] = action;
-            return action;
+            return m.ReturnType != typeof(void) || m.ContainsGenericParameters ? null : m;
         }
         return null;
     }

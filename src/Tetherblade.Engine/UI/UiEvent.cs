@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Tetherblade.Engine;
 
 /// <summary>
@@ -41,7 +39,7 @@ public class UiEvent
         {
             var c = calls[i];
             if (c.target == null) { bound = false; continue; }
-            var m = c.target.GetType().GetMethod(c.method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            var m = UiCall.FindMethod(c.target.GetType(), c.method, null);
             if (m == null) { Log.Error($"widget call {c.target.GetType().Name}.{c.method} does not exist"); continue; }
             r[i] = (Action)Delegate.CreateDelegate(typeof(Action), c.target, m);
         }
@@ -81,16 +79,14 @@ public class UiEvent<T>
     private static Action<T>?[] Resolve(List<UiCall> calls, out bool bound)
     {
         var r = new Action<T>?[calls.Count];
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         bound = true;
         for (int i = 0; i < calls.Count; i++)
         {
             var c = calls[i];
             if (c.target == null) { bound = false; continue; }
-            var m = c.target.GetType().GetMethod(c.method, flags, new[] { typeof(T) });
-            if (m != null) { r[i] = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c.target, m); continue; }
-            var m0 = c.target.GetType().GetMethod(c.method, flags, Type.EmptyTypes);
-            if (m0 != null) { var a = (Action)Delegate.CreateDelegate(typeof(Action), c.target, m0); r[i] = _ => a(); continue; }
+            var m = UiCall.FindMethod(c.target.GetType(), c.method, typeof(T));
+            if (m != null && m.GetParameters().Length == 1) { r[i] = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c.target, m); continue; }
+            if (m != null) { var a = (Action)Delegate.CreateDelegate(typeof(Action), c.target, m); r[i] = _ => a(); continue; }
             Log.Error($"widget call {c.target.GetType().Name}.{c.method} does not exist");
         }
         return r;

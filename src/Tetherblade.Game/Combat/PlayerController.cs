@@ -18,13 +18,13 @@ public class PlayerController : ObjectController
 
     public enum ActiveHand { Left = 0, Right = 1 }
 
-    public const string attackLAnimation = "attack_left";
-    public const string attackRAnimation = "attack_right";
-    public const string swingRAnimation = "swing_right";
-    public const string swingLAnimation = "swing_left";
-    public const string flyAnimation = "fly";
-    public const string WinTrigger = "Win";
-    public const string LoseTrigger = "Lose";
+    [AnimatorState] public const string attackLAnimation = "attack_left";
+    [AnimatorState] public const string attackRAnimation = "attack_right";
+    [AnimatorState] public const string swingRAnimation = "swing_right";
+    [AnimatorState] public const string swingLAnimation = "swing_left";
+    [AnimatorState] public const string flyAnimation = "fly";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string WinTrigger = "Win";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string LoseTrigger = "Lose";
 
     private const float CatchUpBand = 1.02f;
     private const float SwingEase = 5f;

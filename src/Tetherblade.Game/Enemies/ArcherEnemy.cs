@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>An archer: keeps its distance, and while it sees the player it turns and looses an arrow along its facing.</summary>
 public class ArcherEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.BlueSplash;
 

@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>A small biter that spits; it is used up when it leaves play, so it is never put back in a pool.</summary>
 public class CritterEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.RedSplash;
 

@@ -6,6 +6,8 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>A training target: it turns, walks up and swings, but its strike never deals damage.</summary>
 public class DummyEnemy : EnemyAI
 {
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack";
+
     [Setting] private float attackRange = 2f;
     [Setting] private float moveSpeed = 2f;
     [Setting] private float rotationSpeed = 2f;
@@ -54,7 +56,7 @@ public class DummyEnemy : EnemyAI
     {
         if (StrikeDue(ref attackTime, attackSpeed))
         {
-            Controller?.animator?.SetTrigger("Attack");
+            Controller?.animator?.SetTrigger(StrikeTrigger);
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);
     }

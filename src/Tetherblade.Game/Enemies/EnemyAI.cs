@@ -12,6 +12,9 @@ namespace Tetherblade.Game.Enemies;
 /// </summary>
 public abstract class EnemyAI : Component
 {
+    /// <summary>The walk bool every enemy animator has, set by the state change.</summary>
+    [AnimatorParameter(AnimatorParameterType.Bool)] public const string MovingBool = "IsMoving";
+
     public EnemyState CurrentState;
     public EnemyState LastState;
     public ObjectController? Target;
@@ -50,10 +53,10 @@ public abstract class EnemyAI : Component
         if (animator == null) return;
         switch (newState)
         {
-            case EnemyState.Follow: animator.SetBool("IsMoving", true); break;
+            case EnemyState.Follow: animator.SetBool(MovingBool, true); break;
             case EnemyState.Idle:
             case EnemyState.Attack:
-            case EnemyState.Wait: animator.SetBool("IsMoving", false); break;
+            case EnemyState.Wait: animator.SetBool(MovingBool, false); break;
         }
     }
 

@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>A knife thrower: it needs no sight, so it follows and throws through walls.</summary>
 public class KnifeEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Throw";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Throw";
     public const float ShotDelay = 0.1f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.Death;
 

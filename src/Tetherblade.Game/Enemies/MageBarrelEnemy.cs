@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>A barrel mage: lobs its shots onto the ground where the player is when the shot leaves.</summary>
 public class MageBarrelEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.Death;
 

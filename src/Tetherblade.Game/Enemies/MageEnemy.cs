@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>The plain mage: a bolt along its facing at each strike.</summary>
 public class MageEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.RedSplash;
 

@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>The fire mage: a longer cast, then a fire bolt along its facing.</summary>
 public class MageFireEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Cast";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Cast";
     public const float ShotDelay = 0.3f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.Death;
 

@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>The frost mage: a longer cast, then a frost bolt along its facing.</summary>
 public class MageFrostEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Cast";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Cast";
     public const float ShotDelay = 0.3f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.Death;
 

@@ -8,7 +8,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>The void mage: instead of shooting it calls a meteor down on the player's spot.</summary>
 public class MageVoidEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Cast";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Cast";
     public const float ShotDelay = 0.3f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.Death;
 

@@ -11,7 +11,7 @@ namespace Tetherblade.Game.Enemies;
 public class MeleeEnemy : EnemyAI
 {
     public const float StrikeWindow = 0.6f;
-    private static readonly string[] StrikeTriggers = { "Attack", "Attack360", "AttackCombo" };
+    [AnimatorParameter(AnimatorParameterType.Trigger)] private static readonly string[] StrikeTriggers = { "Attack", "Attack360", "AttackCombo" };
 
     [Setting] private float attackRange = 2f;
     [Setting] private float moveSpeed = 2f;

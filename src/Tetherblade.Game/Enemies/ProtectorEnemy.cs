@@ -12,6 +12,8 @@ public class ProtectorEnemy : EnemyAI
 {
     public const float StrikeWindow = 0.6f;
     public const float BareRange = 2f;
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack";
+    [AnimatorParameter(AnimatorParameterType.Bool)] public const string DefendingBool = "IsDefending";
 
     [Setting] private float attackRange = 2f;
     [Setting] private float moveSpeed = 2f;
@@ -65,7 +67,7 @@ public class ProtectorEnemy : EnemyAI
     {
         if (isDefending)
         {
-            Controller?.animator?.SetBool("IsDefending", false);
+            Controller?.animator?.SetBool(DefendingBool, false);
             isDefending = false;
         }
         FollowTarget(Target!.SceneObject);
@@ -85,12 +87,12 @@ public class ProtectorEnemy : EnemyAI
             if (StrikeDue(ref attackTime, attackSpeed))
             {
                 if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
-                Strike("Attack", nameof(ResetAttackState), StrikeWindow);
+                Strike(StrikeTrigger, nameof(ResetAttackState), StrikeWindow);
             }
         }
         if (!isDefending)
         {
-            Controller?.animator?.SetBool("IsDefending", true);
+            Controller?.animator?.SetBool(DefendingBool, true);
             isDefending = true;
         }
         RotateToTarget(Target!.SceneObject, rotationSpeed);

@@ -7,7 +7,7 @@ namespace Tetherblade.Game.Enemies;
 /// <summary>A turret: it never walks; its turret part tracks the player and it shells the player's spot.</summary>
 public class TowerEnemy : EnemyAI, IStrikeTimer
 {
-    public const string StrikeTrigger = "Attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack";
     public const float ShotDelay = 0.2f;
     public const GameVFX.VFXType DeathEffect = GameVFX.VFXType.RedSplash;
 

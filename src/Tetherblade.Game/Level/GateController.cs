@@ -22,7 +22,8 @@ public class GateController : Component
     public Action? OnGateOpened;
     [Setting] private float speed = 5f;
 
-    private static readonly int IsOpenId = Animator.StringToHash("IsOpen");
+    [AnimatorParameter(AnimatorParameterType.Bool)] private const string IsOpenBool = "IsOpen";
+    private static readonly int IsOpenId = Animator.StringToHash(IsOpenBool);
 
     public GateState gateState => state;
     public bool isOpening => opening;

@@ -99,3 +99,20 @@ internal sealed class FxPointerWatcher : Component
         if (p.WentUp) upFrames++;
     }
 }
+
+/// <summary>Names animator parameters, a state and a delayed call by text, as enemy kinds do.</summary>
+internal sealed class FxStriker : Component
+{
+    [AnimatorParameter(AnimatorParameterType.Bool)] public const string MovingBool = "IsMoving";
+
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public string strikeTrigger = "Attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public string[] comboTriggers = Array.Empty<string>();
+    [AnimatorState] public string pose = "idle";
+    [InvokeTarget] public string delayedCall = nameof(Fire);
+    public UiEvent<float> onSpeed = new();
+    public int fired;
+
+    public void Fire() => fired++;
+    public int Count() => fired;
+    public void SetSpeed(float value) { }
+}

@@ -13,7 +13,7 @@ namespace Tetherblade.Game.Enemies.Bosses;
 /// </summary>
 public class BossMage : EnemyAI, IStrikeTimer
 {
-    public const string CastTrigger = "Cast";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string CastTrigger = "Cast";
     public const float ShotDelay = 0.2f;
     public const float MeteorInterval = 0.5f;
 

@@ -11,10 +11,10 @@ namespace Tetherblade.Game.Enemies.Bosses;
 /// </summary>
 public class BossMelee : EnemyAI, IStrikeTimer
 {
-    private static readonly string attackAnimation = "attack";
-    private static readonly string jumpTrigger = "Jump";
-    private static readonly string spinBool = "Rotate";
-    private static readonly string defendBool = "Defend";
+    [AnimatorState] private static readonly string attackAnimation = "attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] private static readonly string jumpTrigger = "Jump";
+    [AnimatorParameter(AnimatorParameterType.Bool)] private static readonly string spinBool = "Rotate";
+    [AnimatorParameter(AnimatorParameterType.Bool)] private static readonly string defendBool = "Defend";
     public const float JumpInterval = 0.5f;
     public const float HitWaveDelay = 0.5f;
 

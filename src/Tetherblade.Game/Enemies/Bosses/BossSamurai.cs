@@ -11,11 +11,11 @@ namespace Tetherblade.Game.Enemies.Bosses;
 /// </summary>
 public class BossSamurai : EnemyAI, IStrikeTimer
 {
-    private static readonly string attackAnimation = "attack";
-    private static readonly string jumpTrigger = "Jump";
-    private static readonly string spinBool = "Rotate";
-    private static readonly string defendBool = "Defend";
-    public const string StrikeTrigger = "Attack360";
+    [AnimatorState] private static readonly string attackAnimation = "attack";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] private static readonly string jumpTrigger = "Jump";
+    [AnimatorParameter(AnimatorParameterType.Bool)] private static readonly string spinBool = "Rotate";
+    [AnimatorParameter(AnimatorParameterType.Bool)] private static readonly string defendBool = "Defend";
+    [AnimatorParameter(AnimatorParameterType.Trigger)] public const string StrikeTrigger = "Attack360";
     public const float StrikeWindow = 0.5f;
     public const float JumpInterval = 1f;
     public const float HitWaveDelay = 0.3f;
