@@ -13,14 +13,15 @@ public sealed class ContentLibrary
 {
     private static readonly ConcurrentDictionary<string, ContentLibrary> Shared = new(StringComparer.Ordinal);
 
-    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    internal static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = ContentLimits.MaxJsonDepth };
 
     // one gate for all loading: nested loads re-enter it on the same thread
     private readonly object _gate = new();
     private readonly Dictionary<string, Template?> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DataAsset?> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, JsonElement?> _json = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _parsing = new(StringComparer.Ordinal);
+    // the templates being parsed, outermost first: nested templates load inside their parent's parse
+    private readonly List<(string Full, string Path)> _parsing = new();
 
     /// <summary>
     /// A library of its own, with its own asset instances. Games use <see cref="For"/>; tools and tests that
@@ -61,23 +62,54 @@ public sealed class ContentLibrary
         string full = ContentPaths.Resolve(Root, path, ".json", fromFile, fromPath);
         lock (_gate)
         {
-            if (_templates.TryGetValue(full, out var cached)) return cached;
-            if (_parsing.Contains(full))
-                throw new ContentException(fromFile, fromPath, $"template '{path}' contains itself (a cycle of nested templates)");
+            if (_templates.TryGetValue(full, out var cached))
+            {
+                // a template parsed earlier still adds its own depth to the one being parsed now
+                if (cached != null && _parsing.Count + cached.Depth > ContentLimits.MaxTemplateNesting)
+                    throw new ContentException(fromFile, fromPath, $"templates nest more than {ContentLimits.MaxTemplateNesting} deep: {Chain(cached.DeepestChain)}");
+                return cached;
+            }
+            string resource = TrimExtension(path);
+            if (IsParsing(full))
+                throw new ContentException(fromFile, fromPath, $"template '{resource}' contains itself (a cycle of nested templates: {Chain(new[] { resource })})");
             // misses are not remembered: a tool may write the file later in the run
             if (!File.Exists(full)) return null;
+            if (_parsing.Count >= ContentLimits.MaxTemplateNesting)
+                throw new ContentException(fromFile, fromPath, $"templates nest more than {ContentLimits.MaxTemplateNesting} deep: {Chain(new[] { resource })}");
             string file = ContentPaths.Relative(Root, full);
-            _parsing.Add(full);
+            _parsing.Add((full, resource));
             try
             {
                 using var doc = Parse(full, file);
                 var template = new Template(this, TrimExtension(path), file);
-                template.RootNode = new TemplateParser(this, file).ParseNode(doc.RootElement.Clone(), JsonPaths.Root, Path.GetFileNameWithoutExtension(full));
+                var parser = new TemplateParser(this, file);
+                template.RootNode = parser.ParseNode(doc.RootElement.Clone(), JsonPaths.Root, Path.GetFileNameWithoutExtension(full));
+                var below = parser.Deepest?.DeepestChain ?? Array.Empty<string>();
+                var chain = new string[below.Length + 1];
+                chain[0] = template.Path;
+                below.CopyTo(chain, 1);
+                template.DeepestChain = chain;
                 _templates[full] = template;
                 return template;
             }
-            finally { _parsing.Remove(full); }
+            finally { _parsing.RemoveAt(_parsing.Count - 1); }
         }
+    }
+
+    private bool IsParsing(string full)
+    {
+        for (int i = 0; i < _parsing.Count; i++)
+            if (_parsing[i].Full == full) return true;
+        return false;
+    }
+
+    /// <summary>The nesting that led here, outermost first, followed by the templates asked for below it.</summary>
+    private string Chain(string[] below)
+    {
+        var names = new List<string>(_parsing.Count + below.Length);
+        for (int i = 0; i < _parsing.Count; i++) names.Add(_parsing[i].Path);
+        names.AddRange(below);
+        return string.Join(" → ", names);
     }
 
     /// <summary>The shared data asset at a path ("Events/StartEvent" in Assets/, "Settings/…" in Settings/), or null
@@ -201,8 +233,7 @@ public sealed class ContentLibrary
     {
         try
         {
-            using var stream = File.OpenRead(full);
-            return JsonDocument.Parse(stream, JsonOptions);
+            return JsonDocument.Parse(ReadBounded(full, file), JsonOptions);
         }
         catch (JsonException e)
         {
@@ -212,6 +243,32 @@ public sealed class ContentLibrary
         catch (IOException e)
         {
             throw new ContentException(file, JsonPaths.Root, $"cannot read the file: {e.Message}", e);
+        }
+    }
+
+    /// <summary>The file's bytes, refusing it before reading past the size limit (a stray link to a device
+    /// or a generated file gone wrong).</summary>
+    private static ReadOnlyMemory<byte> ReadBounded(string full, string file)
+    {
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new byte[stream.CanSeek ? (int)Math.Min(stream.Length + 1, ContentLimits.MaxFileBytes + 1L) : 64 * 1024];
+        int used = 0;
+        while (true)
+        {
+            if (used == buffer.Length)
+            {
+                if (used > ContentLimits.MaxFileBytes)
+                    throw new ContentException(file, JsonPaths.Root, $"the file is larger than the limit of {ContentLimits.MaxFileBytes / (1024 * 1024)} MiB");
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, ContentLimits.MaxFileBytes + 1L));
+            }
+            int n = stream.Read(buffer, used, buffer.Length - used);
+            if (n == 0)
+            {
+                // editors may save a byte-order mark, which the reader does not skip
+                int start = used >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+                return buffer.AsMemory(start, used - start);
+            }
+            used += n;
         }
     }
 

@@ -16,6 +16,7 @@ internal sealed class MemberBinding
     {
         Name = field.Name;
         Type = field.FieldType;
+        SizeLimit = field.GetCustomAttribute<SizeLimitAttribute>(true)?.Max;
         var owner = field.DeclaringType!;
         if (owner.IsValueType || field.IsInitOnly)
         {
@@ -36,6 +37,7 @@ internal sealed class MemberBinding
         Name = property.Name;
         Type = property.PropertyType;
         IsProperty = true;
+        SizeLimit = property.GetCustomAttribute<SizeLimitAttribute>(true)?.Max;
         var owner = property.DeclaringType!;
         if (owner.IsValueType)
         {
@@ -63,6 +65,9 @@ internal sealed class MemberBinding
     public string Name { get; }
     public Type Type { get; }
     public bool IsProperty { get; }
+
+    /// <summary>The largest number content may set here, when the member sizes an allocation.</summary>
+    public long? SizeLimit { get; }
 
     public object? Get(object target) => _get(target);
 

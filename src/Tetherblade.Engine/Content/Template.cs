@@ -25,6 +25,12 @@ public sealed class Template
 
     internal TemplateNode RootNode { get; set; } = null!;
 
+    /// <summary>The longest chain of nested templates from this one down, itself first.</summary>
+    internal string[] DeepestChain { get; set; } = Array.Empty<string>();
+
+    /// <summary>Levels of templates in the copy, counting this one.</summary>
+    internal int Depth => DeepestChain.Length;
+
     /// <summary>The name the copy's root gets.</summary>
     public string Name => RootNode.Name ?? RootNode.Nested?.Name ?? "Object";
 

@@ -70,7 +70,7 @@ internal sealed class TemplateBuilder
             var p = _pending[i];
             var ctx = new ReadContext(_library, p.File, p.Scope);
             var target = p.Target ?? FindOverrideTarget(p, ctx);
-            var value = ValueReader.Read(p.Field.Member.Type, p.Field.Value, ctx, p.Field.JsonPath, ValueReader.ExistingValue(p.Field.Member, target));
+            var value = ValueReader.ReadMember(p.Field.Member, target, p.Field.Value, ctx, p.Field.JsonPath);
             try
             {
                 p.Field.Member.Set(target, value);

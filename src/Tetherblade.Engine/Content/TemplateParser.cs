@@ -16,6 +16,9 @@ internal sealed class TemplateParser
         _file = file;
     }
 
+    /// <summary>The nested template with the deepest chain of its own, once the file is parsed.</summary>
+    public Template? Deepest { get; private set; }
+
     public TemplateNode ParseNode(JsonElement e, string path, string? defaultName)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Fail(path, $"an object is described by a JSON object, not {ValueReader.Kind(e)}");
@@ -29,6 +32,7 @@ internal sealed class TemplateParser
             string nestedPath = templateRef.GetString()!;
             node.Nested = _library.LoadTemplateFor(nestedPath, _file, at)
                 ?? throw Fail(at, $"no template '{nestedPath}' ({nestedPath}.json does not exist)");
+            if (Deepest == null || node.Nested.Depth > Deepest.Depth) Deepest = node.Nested;
         }
         else node.Name = defaultName;
 

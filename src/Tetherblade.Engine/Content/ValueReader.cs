@@ -52,6 +52,7 @@ internal static class ValueReader
         {
             var element = type.GetElementType()!;
             if (v.ValueKind != JsonValueKind.Array) throw Wrong(ctx, path, type, v);
+            CheckLength(v, ctx, path);
             var array = Array.CreateInstance(element, v.GetArrayLength());
             int i = 0;
             foreach (var item in v.EnumerateArray()) { array.SetValue(Read(element, item, ctx, JsonPaths.Index(path, i)), i); i++; }
@@ -61,6 +62,7 @@ internal static class ValueReader
         {
             var element = type.GetGenericArguments()[0];
             if (v.ValueKind != JsonValueKind.Array) throw Wrong(ctx, path, type, v);
+            CheckLength(v, ctx, path);
             var list = (IList)Activator.CreateInstance(type, v.GetArrayLength())!;
             int i = 0;
             foreach (var item in v.EnumerateArray()) { list.Add(Read(element, item, ctx, JsonPaths.Index(path, i))); i++; }
@@ -77,6 +79,15 @@ internal static class ValueReader
         throw Fail(ctx, path, $"{Describe(type)} cannot be set from content");
     }
 
+    /// <summary>Reads a value for a member of <paramref name="target"/>, held to the member's size limit.</summary>
+    public static object? ReadMember(MemberBinding m, object target, JsonElement v, in ReadContext ctx, string path)
+    {
+        var value = Read(m.Type, v, ctx, path, ExistingValue(m, target));
+        if (m.SizeLimit is long max && value != null && Convert.ToDouble(value, CultureInfo.InvariantCulture) > max)
+            throw Fail(ctx, path, $"{v.GetRawText()} is past the limit of {max} for {m.Name}: it sizes an allocation");
+        return value;
+    }
+
     /// <summary>Sets every member named in a JSON object; unknown names are errors.</summary>
     public static void BindObject(object target, TypeMembers members, JsonElement obj, in ReadContext ctx, string path, string? skip = null)
     {
@@ -85,7 +96,7 @@ internal static class ValueReader
             if (skip != null && p.NameEquals(skip)) continue;
             string at = JsonPaths.Member(path, p.Name);
             var m = members.Find(p.Name) ?? throw Fail(ctx, at, $"unknown field '{p.Name}' on {members.Type.Name}");
-            var value = Read(m.Type, p.Value, ctx, at, ExistingValue(m, target));
+            var value = ReadMember(m, target, p.Value, ctx, at);
             try { m.Set(target, value); }
             catch (Exception e) when (e is not ContentException)
             {
@@ -238,6 +249,12 @@ internal static class ValueReader
             }
             default: throw Fail(ctx, path, $"{Describe(type)} cannot be set from content");
         }
+    }
+
+    private static void CheckLength(JsonElement v, in ReadContext ctx, string path)
+    {
+        int n = v.GetArrayLength();
+        if (n > ContentLimits.MaxListLength) throw Fail(ctx, path, $"a list of {n} items is past the limit of {ContentLimits.MaxListLength}");
     }
 
     private static float[] Floats(JsonElement v, int min, int max, in ReadContext ctx, string path, Type type)

@@ -7,7 +7,7 @@ public sealed class LineRenderer : Component, IRenderSlot
 {
     // content gives the points as a list; code grows the buffer, so it can be longer than the line
     [Setting] private Vector3[] positions = Array.Empty<Vector3>();
-    [Setting] private int _positionCount = -1;   // −1: every point of the buffer
+    [Setting, SizeLimit(ContentLimits.MaxListLength)] private int _positionCount = -1;   // −1: every point of the buffer
 
     public float width = 0.08f;
     public Rgba color = new(240, 230, 210);
@@ -18,6 +18,7 @@ public sealed class LineRenderer : Component, IRenderSlot
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
     /// <summary>Number of points; growing keeps the old points and adds points at the origin.</summary>
+    [SizeLimit(ContentLimits.MaxListLength)]
     public int positionCount
     {
         get => _count;

@@ -11,7 +11,7 @@ namespace Tetherblade.Engine;
 /// </summary>
 public sealed class ParticleEffect : Component, IRenderSlot
 {
-    public int count = 24;
+    [SizeLimit(10_000)] public int count = 24;
     public float speed = 4f;
     /// <summary>Each particle's speed and lifetime vary by up to this fraction.</summary>
     public float randomness = 0.35f;

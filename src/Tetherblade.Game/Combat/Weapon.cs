@@ -91,7 +91,7 @@ public class Weapon : Component
 
     private CharacterData? weaponUser;
     [Setting] internal Template? projectile = null;
-    [Setting] internal int poolSize = 20;
+    [Setting, SizeLimit(1000)] internal int poolSize = 20;
     [Setting] internal List<SceneObject> barrels = new();
     [Setting] internal Mode mode = Mode.Burst;
     [Setting] internal WeaponProjectile.Mode projectileMode = WeaponProjectile.Mode.Normal;

@@ -15,7 +15,7 @@ public class EnemySpawner : Component
     public const int InstancesPerTemplate = 10;
     public const int MinGroup = 4, MaxGroup = 9;
 
-    public int poolAmount = 10;
+    [SizeLimit(1000)] public int poolAmount = 10;
     public Template[] enemyTemplates = Array.Empty<Template>();
     public Queue<EnemyController> enemiesPool = new();
     private List<SceneObject> spawnPoints = new();

@@ -62,7 +62,7 @@ public sealed class LevelConsistencyRule : IContentRule
             var stage = stages[s];
             if (stage == null) { check.Error($"stage {s} is not set"); continue; }
             if (stage.waves.Count == 0) check.Error($"stage {s} ({stage.Name}) has no waves");
-            int mobs = 0;
+            long mobs = 0;
             for (int w = 0; w < stage.waves.Count; w++)
             {
                 var wave = stage.waves[w];
@@ -78,7 +78,7 @@ public sealed class LevelConsistencyRule : IContentRule
             }
             if (s < stageObjects.Count)
             {
-                int points = GridPoints(stageObjects[s]);
+                long points = GridPoints(stageObjects[s]);
                 if (mobs > points)
                     check.Error($"stage {s} ({stage.Name}) spawns {mobs} mobs over the level but its grid '{stageObjects[s].Name}' has {points} points");
             }
@@ -86,10 +86,10 @@ public sealed class LevelConsistencyRule : IContentRule
     }
 
     /// <summary>Points the stage will have once awake: the authored ones plus the grid.</summary>
-    public static int GridPoints(StageController stage)
+    public static long GridPoints(StageController stage)
     {
-        int cols = stage.maxColCoord, rows = stage.maxRowCoord;
-        int grid = cols < 0 || rows < 0 ? 0 : (2 * cols + 1) * (2 * rows + 1);
+        long cols = stage.maxColCoord, rows = stage.maxRowCoord;
+        long grid = cols < 0 || rows < 0 ? 0 : (2 * cols + 1) * (2 * rows + 1);
         return stage.spawnPoints.Count + grid;
     }
 

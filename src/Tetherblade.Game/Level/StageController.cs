@@ -15,10 +15,14 @@ public class StageController : Component
     public List<SceneObject> obstacles = new();
     public List<Vector3> spawnPoints = new();
     public List<Vector3> randomSpawnPoints = new();
-    public int maxRowCoord = 7;
-    public int maxColCoord = 3;
+    // the grid has (2 × cols + 1) × (2 × rows + 1) points, one unit apart
+    [SizeLimit(MaxCoord)] public int maxRowCoord = 7;
+    [SizeLimit(MaxCoord)] public int maxColCoord = 3;
     public float zOffset;
     private List<Vector3>? _layout;
+
+    /// <summary>Largest grid half-width or half-length: a 201 × 201 grid is far past any playfield.</summary>
+    public const int MaxCoord = 100;
 
     protected override void Awake()
     {
@@ -33,6 +37,9 @@ public class StageController : Component
     /// </summary>
     public void GenerateGrid()
     {
+        // content is held to the limit when read; this catches values set from code, before the list grows
+        if (maxColCoord > MaxCoord || maxRowCoord > MaxCoord)
+            throw new InvalidOperationException($"stage '{Name}': a spawn grid of {maxColCoord} × {maxRowCoord} is past the limit of {MaxCoord} × {MaxCoord}");
         for (int c = -maxColCoord; c <= maxColCoord; c++)
             for (int r = -maxRowCoord; r <= maxRowCoord; r++)
                 spawnPoints.Add(new Vector3(c, 0f, zOffset + r));

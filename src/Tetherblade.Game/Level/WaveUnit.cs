@@ -11,5 +11,5 @@ public class WaveUnit
     public UnitType type = UnitType.Mob;
     /// <summary>Its object name is the pool's key.</summary>
     public Template? enemyTemplate;
-    public int count;
+    [SizeLimit(1000)] public int count;
 }

@@ -32,7 +32,7 @@ public class GameVFX : Component
         public Template? particleTemplate;
         /// <summary>The live copy; set in pooled instances.</summary>
         public SceneObject? particle;
-        public int poolSize;
+        [SizeLimit(1000)] public int poolSize;
         // the copy's bursts, found once so replaying does not search the tree
         internal ParticleEffect[] effects = Array.Empty<ParticleEffect>();
     }
