@@ -10,6 +10,16 @@ public class Shield : Component
 {
     public CharacterData? user;
     public int durablity = 1;
+    private int _fullDurability = -1;
+
+    protected override void Awake() => _fullDurability = durablity;
+
+    /// <summary>Stands the shield up again at the strength it was made with (a protector back from the pool).</summary>
+    public void Restore()
+    {
+        if (_fullDurability >= 0) durablity = _fullDurability;
+        SceneObject.SetActive(true);
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {

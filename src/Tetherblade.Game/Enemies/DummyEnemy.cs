@@ -25,7 +25,12 @@ public class DummyEnemy : EnemyAI
         SetAIStates();
     }
 
-    protected override void OnEnable() => UpdateTagets();
+    protected override void OnEnable()
+    {
+        // a reused enemy counts to its first strike afresh
+        attackTime = 0f;
+        UpdateTagets();
+    }
 
     protected override void OnDisable() => PlayDeathEffect(GameVFX.VFXType.OrangeSplash);
 

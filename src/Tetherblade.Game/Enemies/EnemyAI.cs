@@ -27,6 +27,15 @@ public abstract class EnemyAI : Component
 
     public virtual void Init(EnemyController enemyController) { }
 
+    /// <summary>The state the kinds are made in; the controller puts it back each time the enemy comes
+    /// into play. A kind clears its own strike timer when it is enabled.</summary>
+    public void ResetState()
+    {
+        CurrentState = EnemyState.Idle;
+        LastState = EnemyState.Idle;
+        _rotationDirection = Vector3.Zero;
+    }
+
     public abstract void Behavior();
 
     public virtual void Idle() { }

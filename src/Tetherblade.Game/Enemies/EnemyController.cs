@@ -30,7 +30,14 @@ public class EnemyController : ObjectController
         SetObject();
     }
 
-    protected override void OnEnable() => enabledEnemies?.Add(this);
+    protected override void OnEnable()
+    {
+        // a reused enemy starts afresh: one killed mid-strike had its window's close dropped with it, and
+        // would come back with its blade live
+        objectState = ObjectState.Idle;
+        m_EnemyAI?.ResetState();
+        enabledEnemies?.Add(this);
+    }
 
     protected override void OnDisable() => enabledEnemies?.Remove(this);
 

@@ -33,8 +33,9 @@ public class MageEnemy : EnemyAI, IStrikeTimer
 
     protected override void OnEnable()
     {
-        // a shot due while the enemy was out of play was dropped with it
+        // a shot due while the enemy was out of play was dropped with it, and a reused enemy counts afresh
         _shotPending = false;
+        attackTime = 0f;
         UpdateTagets();
     }
 

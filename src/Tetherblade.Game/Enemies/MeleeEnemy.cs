@@ -34,7 +34,12 @@ public class MeleeEnemy : EnemyAI
         Invoke(nameof(ResetAttackState), 0f);
     }
 
-    protected override void OnEnable() => UpdateTagets();
+    protected override void OnEnable()
+    {
+        // a reused enemy counts to its first strike afresh
+        attackTime = 0f;
+        UpdateTagets();
+    }
 
     protected override void OnDisable() => PlayDeathEffect(GameVFX.VFXType.Death);
 

@@ -43,7 +43,10 @@ public class ProtectorEnemy : EnemyAI
 
     protected override void OnEnable()
     {
-        shield?.SceneObject.SetActive(true);
+        // a reused shield bearer comes back whole: shield up at full strength, guard down, timer afresh
+        shield?.Restore();
+        attackTime = 0f;
+        isDefending = false;
         UpdateTagets();
     }
 

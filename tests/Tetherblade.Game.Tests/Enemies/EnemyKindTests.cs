@@ -125,14 +125,97 @@ public class EnemyKindTests
     }
 
     [Fact]
-    public void A_shield_bearer_back_from_the_pool_carries_its_shield_again()
+    public void A_shield_bearer_back_from_the_pool_has_its_shield_whole_and_raises_its_guard_again()
     {
         var rig = new EnemyRig();
         var enemy = rig.Spawn("Protector", Vector3.Zero);
-        var shield = ((ProtectorEnemy)enemy.behaviour!).enemyShield!;
+        var kind = (ProtectorEnemy)enemy.behaviour!;
+        var shield = kind.enemyShield!;
+        int full = shield.durablity;
+        rig.Place(new Vector3(0, 0.5f, 2.4f));
+        rig.Step(30);
+        Assert.True(enemy.animator!.GetBool("IsDefending"));
+
+        // what a break leaves: no strength left and the shield gone; then the bearer dies and is parked
+        shield.durablity = 0;
         shield.SceneObject.SetActive(false);
-        enemy.SceneObject.SetActive(false);
+        enemy.character!.Damage(100000);
+        Assert.False(enemy.SceneObject.ActiveSelf);
         enemy.SceneObject.SetActive(true);
+
         Assert.True(shield.SceneObject.ActiveInHierarchy);
+        Assert.Equal(full, shield.durablity);
+        Assert.False(kind.IsDefending);
+        rig.Step(2);
+        Assert.Equal(EnemyState.Attack, kind.CurrentState);
+        Assert.True(enemy.animator.GetBool("IsDefending"));
+    }
+
+    // the regular kinds that go back to the pool (a critter ends itself on any deactivation)
+    [Theory]
+    [InlineData("Archer")]
+    [InlineData("Dummy")]
+    [InlineData("Jump")]
+    [InlineData("Knife")]
+    [InlineData("Mage")]
+    [InlineData("MageBarrel")]
+    [InlineData("MageFire")]
+    [InlineData("MageFrost")]
+    [InlineData("MageVoid")]
+    [InlineData("Melee")]
+    [InlineData("Protector")]
+    [InlineData("Tower")]
+    public void An_enemy_killed_while_attacking_comes_back_from_the_pool_as_it_was_made(string kindName)
+    {
+        var rig = new EnemyRig();
+        var enemy = rig.Spawn(kindName, Vector3.Zero);
+        var kind = enemy.behaviour!;
+        rig.Place(new Vector3(0.2f, 0.5f, 1.2f));
+        rig.Step(90);
+        Assert.Equal(EnemyState.Attack, kind.CurrentState);
+        Assert.NotEqual(0f, StrikeTimer(kind) ?? 1f);
+
+        enemy.character!.Damage(100000);
+        rig.Step(60);
+        enemy.SceneObject.SetActive(true);
+
+        Assert.Equal(EnemyState.Idle, kind.CurrentState);
+        Assert.Equal(EnemyState.Idle, kind.LastState);
+        Assert.Equal(ObjectController.ObjectState.Idle, enemy.objectState);
+        Assert.Equal(0f, StrikeTimer(kind) ?? 0f);
+    }
+
+    private static float? StrikeTimer(EnemyAI kind) => kind switch
+    {
+        IStrikeTimer t => t.StrikeProgress,
+        MeleeEnemy m => m.AttackTime,
+        DummyEnemy d => d.AttackTime,
+        _ => null,
+    };
+
+    [Fact]
+    public void A_sword_fighter_killed_mid_strike_comes_back_with_its_blade_harmless_until_it_strikes_again()
+    {
+        var rig = new EnemyRig();
+        var enemy = rig.Spawn("Melee", Vector3.Zero);
+        var sword = enemy.character!.weaponMelee!;
+        rig.Place(new Vector3(0.2f, 0.5f, 1.3f));
+        int frames = 0;
+        while (enemy.objectState != ObjectController.ObjectState.Attack && frames++ < 600) rig.Step();
+        Assert.Equal(ObjectController.ObjectState.Attack, enemy.objectState);
+
+        // killed inside its strike window; the window's close falls due while it is parked, and is dropped
+        enemy.character.Damage(100000);
+        rig.Place(new Vector3(0f, 0.5f, 30f));
+        rig.Step(60);
+        enemy.SceneObject.SetActive(true);
+        rig.Step();
+
+        // the player runs into the resting blade: no strike, no damage
+        int health = rig.TargetHealth;
+        rig.Place(sword.Transform.Position);
+        rig.Step(10);
+        Assert.Equal(health, rig.TargetHealth);
+        Assert.Equal(ObjectController.ObjectState.Idle, enemy.objectState);
     }
 }

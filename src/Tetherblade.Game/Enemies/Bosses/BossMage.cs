@@ -72,6 +72,8 @@ public class BossMage : EnemyAI, IStrikeTimer
 
     protected override void OnEnable()
     {
+        // a reused boss counts to its first strike afresh
+        attackTime = 0f;
         UpdateTagets();
         GameUI.Instance?.ShowBossHealthBar(true);
     }

@@ -75,6 +75,8 @@ public class BossMelee : EnemyAI, IStrikeTimer
 
     protected override void OnEnable()
     {
+        // a reused boss counts to its first strike afresh
+        attackTime = 0f;
         UpdateTagets();
         GameUI.Instance?.ShowBossHealthBar(true);
     }

@@ -63,6 +63,8 @@ public class BossPirate : EnemyAI, IStrikeTimer
 
     protected override void OnEnable()
     {
+        // a reused boss counts to its first strike afresh
+        attackTime = 0f;
         UpdateTagets();
         GameUI.Instance?.ShowBossHealthBar(true);
     }

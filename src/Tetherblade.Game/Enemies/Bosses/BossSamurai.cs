@@ -71,6 +71,8 @@ public class BossSamurai : EnemyAI, IStrikeTimer
 
     protected override void OnEnable()
     {
+        // a reused boss counts to its first strike afresh
+        attackTime = 0f;
         UpdateTagets();
         GameUI.Instance?.ShowBossHealthBar(true);
     }

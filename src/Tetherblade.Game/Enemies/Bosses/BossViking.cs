@@ -64,6 +64,8 @@ public class BossViking : EnemyAI, IStrikeTimer
 
     protected override void OnEnable()
     {
+        // a reused boss counts to its first strike afresh
+        attackTime = 0f;
         UpdateTagets();
         GameUI.Instance?.ShowBossHealthBar(true);
     }
