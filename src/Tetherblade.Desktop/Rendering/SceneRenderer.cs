@@ -288,7 +288,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var m = _surfaces[i];
             _surfaces[i] = null!;
             var mat = m.MaterialIfAny!;
-            bool water = mat.shader == "Water";
+            bool water = mat.Kind == MaterialKind.Water;
             var shader = water ? _waterShader : _snowShader;
             var u = water ? _waterU : _snowU;
             var material = water ? _waterMaterial : _snowMaterial;
@@ -428,7 +428,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var m = world.Meshes[i];
             if (!cam.Sees(m.SceneObject.Layer)) continue;
             var mat = m.MaterialIfAny;
-            if (mat != null && mat.shader.Length != 0 && CollectSurface(m, mat)) continue;
+            if (mat != null && mat.Kind != MaterialKind.Toon && CollectSurface(m, mat)) continue;
             var t = m.Transform;
             var obj = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
             var local = (m.rotation == Vector3.Zero ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(m.rotation)))
@@ -457,18 +457,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Takes a mesh with a surface shader aside; false for a shader name this renderer does not know,
+    /// <summary>Takes a mesh with a surface shader aside; false for a shader this renderer does not know,
     /// which then draws as a plain shape.</summary>
     private bool CollectSurface(MeshRenderer m, Engine.Material mat)
     {
-        switch (mat.shader)
+        switch (mat.Kind)
         {
-            case "Grass":
+            case MaterialKind.Grass:
                 if (m.shape != PrimitiveShape.Tuft) return false;   // the bend needs the tuft's heights
                 AddSurface(m, _grass);
                 return true;
-            case "Water":
-            case "Snow":
+            case MaterialKind.Water:
+            case MaterialKind.Snow:
                 if (_surfaceCount == _surfaces.Length) Array.Resize(ref _surfaces, _surfaces.Length * 2);
                 _surfaces[_surfaceCount++] = m;
                 return true;

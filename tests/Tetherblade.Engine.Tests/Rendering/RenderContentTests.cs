@@ -51,4 +51,35 @@ public class RenderContentTests
         c.SetPosition(0, Vector3.One);
         Assert.Equal(new Vector3(0, 1, 0), line.GetPosition(0));
     }
+
+    [Theory]
+    [InlineData("", MaterialKind.Toon)]
+    [InlineData("Water", MaterialKind.Water)]
+    [InlineData("Snow", MaterialKind.Snow)]
+    [InlineData("Grass", MaterialKind.Grass)]
+    [InlineData("water", MaterialKind.Other)] // names are matched exactly, as content spells them
+    [InlineData("Lava", MaterialKind.Other)]
+    public void A_materials_shader_name_from_content_gives_its_kind_and_copies_keep_it(string shader, MaterialKind kind)
+    {
+        using var content = new TempContent()
+            .Write("Prefabs/Pool.json", $$"""
+                { "name": "Pool", "components": [ { "type": "MeshRenderer", "shape": "Plane", "sharedMaterial": { "shader": "{{shader}}" } } ] }
+                """);
+        var template = content.Host().Content.LoadTemplate("Prefabs/Pool")!;
+        var copy = Instantiation.Instantiate(template.Instantiate());
+
+        var material = copy.GetComponent<MeshRenderer>()!.sharedMaterial;
+        Assert.Equal((shader, kind), (material.shader, material.Kind));
+    }
+
+    [Fact]
+    public void Renaming_a_materials_shader_changes_its_kind()
+    {
+        var material = new Material();
+        Assert.Equal(MaterialKind.Toon, material.Kind);
+        material.shader = "Snow";
+        Assert.Equal(MaterialKind.Snow, material.Kind);
+        material.shader = null!;
+        Assert.Equal(("", MaterialKind.Toon), (material.shader, material.Kind));
+    }
 }
