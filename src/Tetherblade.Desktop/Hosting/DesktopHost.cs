@@ -26,7 +26,8 @@ public static class DesktopHost
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
         var log = new LogBook();
         var display = new FixedDisplay(o.WindowWidth, o.WindowHeight);
-        var pointer = new RaylibPointer();
+        using var input = new DesktopInput();
+        var pointer = input.Pointer;
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         using var audio = new RaylibAudio(log, o.Verbose);
         var platform = new Platform { Display = display, Audio = audio, Haptics = new GamepadHaptics() };
@@ -71,18 +72,10 @@ public static class DesktopHost
                     // the game's "no preference" is the platform default: 60 on a desktop
                     Raylib.SetTargetFPS(fps > 0 ? fps : 60);
                 }
-                // keys from the queue: a quick tap inside one frame still counts
-                bool space = false, escape = false, fullscreen = false;
-                for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-                {
-                    if (k == (int)KeyboardKey.Space) space = true;
-                    else if (k == (int)KeyboardKey.Escape) escape = !escape;
-                    else if (k == (int)KeyboardKey.F11) fullscreen = !fullscreen;
-                }
-                pointer.Poll(space);
+                input.Poll(ui);
                 scripted?.NextFrame();
-                if (fullscreen) Raylib.ToggleBorderlessWindowed();
-                if (escape)
+                if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
+                if (input.PausePressed)
                 {
                     paused = !paused;
                     if (!paused) pointer.Suppress();

@@ -68,7 +68,16 @@ public sealed unsafe class UiRenderer : IDisposable
                 case Slider s: DrawSlider(s, r); break;
                 case Toggle t: DrawToggle(t, r, k); break;
             }
+            if (ui.ShowFocus && ReferenceEquals(w, ui.Focused)) DrawFocus(r, k);
         }
+    }
+
+    /// <summary>A ring round the widget that Enter or a pad's A would press.</summary>
+    private static void DrawFocus(Rectangle r, float k)
+    {
+        float pad = 10f * k;
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 40f * k), 8, MathF.Max(2f, 8f * k), new Color(255, 232, 170, 255));
     }
 
     /// <summary>The pause screen: the world dimmed, a title and how to go on.</summary>

@@ -17,6 +17,8 @@ public sealed class Button : Widget
 
     public override bool Interactive => true;
 
+    public override bool Focusable => focusable && interactable;
+
     public override void Click(Vector2 referencePoint)
     {
         if (interactable) onClick.Invoke();

@@ -30,6 +30,11 @@ public sealed class Slider : Widget
 
     public override bool Interactive => interactable;
 
+    public override bool Focusable => focusable && interactable;
+
+    /// <summary>A tenth of the range per step.</summary>
+    public override void Nudge(int direction) => value += (maxValue - minValue) * 0.1f * Math.Sign(direction);
+
     public override void Click(Vector2 referencePoint) => Drag(referencePoint);
 
     public override void Drag(Vector2 referencePoint)

@@ -28,5 +28,7 @@ public sealed class Toggle : Widget
 
     public override bool Interactive => true;
 
+    public override bool Focusable => focusable;
+
     public override void Click(Vector2 referencePoint) => isOn = !isOn;
 }

@@ -18,6 +18,8 @@ public sealed class UiSystem
 {
     private readonly Scene _scene;
     private readonly List<Widget> _drawOrder = new(128);
+    private readonly List<Widget> _focusable = new(16);
+    private int _modalStart = -1, _modalEnd = -1;
 
     public UiSystem(Scene scene, IPointerInput source)
     {
@@ -51,6 +53,39 @@ public sealed class UiSystem
     /// <summary>Enabled widgets on active objects, back to front, as of the last layout.</summary>
     public int WidgetCount => _drawOrder.Count;
     public Widget GetWidget(int index) => _drawOrder[index];
+
+    /// <summary>The widget that Enter, Space or a gamepad's A presses; kept while it stays focusable.</summary>
+    public Widget? Focused { get; private set; }
+
+    /// <summary>Keys or a gamepad moved the focus lately: the renderer marks the focused widget.</summary>
+    public bool ShowFocus { get; set; }
+
+    /// <summary>Something on screen can take the focus: keys and a gamepad work the menu instead of the game.</summary>
+    public bool HasFocusable => _focusable.Count > 0;
+
+    /// <summary>Moves the focus to the next (+1) or previous (−1) widget, top to bottom, wrapping.</summary>
+    public void MoveFocus(int step)
+    {
+        if (_focusable.Count == 0) return;
+        int i = Focused == null ? -1 : _focusable.IndexOf(Focused);
+        if (i < 0) { Focused = _focusable[0]; return; }
+        int n = _focusable.Count;
+        Focused = _focusable[((i + Math.Sign(step)) % n + n) % n];
+    }
+
+    /// <summary>Presses the focused widget as a click on its centre would.</summary>
+    public void PressFocused()
+    {
+        var w = Focused;
+        if (w == null || !IsLive(w) || w is Slider) return;
+        var r = w.Rect;
+        w.Click(new Vector2(r.X + r.Z * 0.5f, r.Y + r.W * 0.5f));
+    }
+
+    public void NudgeFocused(int direction)
+    {
+        if (Focused != null && IsLive(Focused)) Focused.Nudge(direction);
+    }
 
     public static UiSystem? Of(Scene scene) => scene.TryGetService<UiSystem>();
 
@@ -131,23 +166,28 @@ public sealed class UiSystem
         Scale = MathF.Min(w / Widget.ReferenceWidth, h / Widget.ReferenceHeight);
         CanvasSize = new Vector2(w / Scale, h / Scale);
         _drawOrder.Clear();
+        _modalStart = _modalEnd = -1;
         var canvas = new Vector4(0, 0, CanvasSize.X, CanvasSize.Y);
         for (int i = 0; i < _scene.RootCount; i++)
         {
             var root = _scene.GetRoot(i);
             if (root.ActiveInHierarchy && !root.IsDestroyed) Visit(root, canvas);
         }
+        CollectFocusable();
     }
 
     private void Visit(SceneObject obj, Vector4 parentRect)
     {
         Vector4 childRect = parentRect;
         bool first = true;
+        int start = _drawOrder.Count;
+        bool modal = false;
         for (int i = 0; i < obj.ComponentCount; i++)
         {
             if (obj.GetComponentAt(i) is not Widget widget || widget.IsDestroyed || !widget.Enabled) continue;
             widget.Rect = Place(widget, parentRect);
             _drawOrder.Add(widget);
+            modal |= widget.modal;
             if (first) { childRect = widget.Rect; first = false; }
         }
         var t = obj.Transform;
@@ -156,7 +196,31 @@ public sealed class UiSystem
             var child = t.GetChild(i).SceneObject;
             if (child.ActiveSelf && !child.IsDestroyed) Visit(child, childRect);
         }
+        // the front-most menu wins; its widgets are the ones drawn from here to the end of its subtree
+        if (modal) { _modalStart = start; _modalEnd = _drawOrder.Count; }
     }
+
+    private void CollectFocusable()
+    {
+        _focusable.Clear();
+        int from = _modalStart >= 0 ? _modalStart : 0, to = _modalStart >= 0 ? _modalEnd : _drawOrder.Count;
+        for (int i = from; i < to; i++)
+        {
+            var w = _drawOrder[i];
+            if (!w.Focusable) continue;
+            // reading order: top to bottom, then left to right (an insertion keeps it allocation-free)
+            int at = _focusable.Count;
+            while (at > 0 && Before(w.Rect, _focusable[at - 1].Rect)) at--;
+            _focusable.Insert(at, w);
+        }
+        if (Focused != null && _focusable.Contains(Focused)) return;
+        Focused = null;
+        // a screen opens on its main button (PLAY, NEXT, RESUME) rather than on a switch
+        for (int i = 0; i < _focusable.Count && Focused == null; i++) if (_focusable[i] is Button) Focused = _focusable[i];
+        if (Focused == null && _focusable.Count > 0) Focused = _focusable[0];
+    }
+
+    private static bool Before(Vector4 a, Vector4 b) => a.Y + a.W * 0.5f < b.Y || (a.Y < b.Y + b.W * 0.5f && a.X < b.X);
 
     /// <summary>A widget's rectangle inside its parent's, from its anchors, pivot, position and size.</summary>
     public static Vector4 Place(Widget w, Vector4 parent)

@@ -25,6 +25,13 @@ public abstract class Widget : Component
     /// <summary>Whether a press inside this widget is taken by the interface instead of the game.</summary>
     public bool blocksPointer;
 
+    /// <summary>Whether keys and a gamepad can reach it (off for buttons that must not catch the finger's
+    /// key during play, such as the debug panel's opener).</summary>
+    public bool focusable = true;
+
+    /// <summary>While shown, only widgets inside this one can be focused (a menu over the game).</summary>
+    public bool modal;
+
     /// <summary>Computed rectangle in reference units (x, y, width, height), set by layout each frame.</summary>
     public Vector4 Rect { get; set; }
 
@@ -35,4 +42,10 @@ public abstract class Widget : Component
     public virtual void Drag(Vector2 referencePoint) { }
 
     public virtual bool Interactive => blocksPointer;
+
+    /// <summary>Whether it can hold the keyboard and gamepad focus.</summary>
+    public virtual bool Focusable => false;
+
+    /// <summary>Left or right on a focused widget (sliders step their value).</summary>
+    public virtual void Nudge(int direction) { }
 }

@@ -244,4 +244,52 @@ public class UiSystemTests
         host.Step();
         Assert.True(host.Scene.Platform.Pointer.WentDown);
     }
+
+    [Fact]
+    public void Keys_focus_the_screens_main_button_first_walk_top_to_bottom_and_press_it()
+    {
+        var rig = new Rig();
+        var sound = rig.Add<Toggle>("sound", V(0, 400), V(400, 100));
+        var play = rig.Add<Button>("play", V(0, 200), V(400, 100));
+        int plays = 0;
+        play.onClick.AddListener(() => plays++);
+        var off = rig.Add<Button>("off", V(0, 0), V(400, 100));
+        off.interactable = false;
+        var slider = rig.Add<Slider>("volume", V(0, 600), V(400, 100));
+        slider.value = 0.5f;
+        rig.Ui.Layout();
+
+        Assert.Same(play, rig.Ui.Focused);   // a button before a switch, though the switch came first
+        rig.Ui.PressFocused();
+        Assert.Equal(1, plays);
+        rig.Ui.MoveFocus(+1);
+        Assert.Same(sound, rig.Ui.Focused);
+        rig.Ui.PressFocused();
+        Assert.True(sound.isOn);
+        rig.Ui.MoveFocus(+1);
+        rig.Ui.NudgeFocused(-1);
+        Assert.Equal(0.4f, slider.value, 4);
+        rig.Ui.MoveFocus(+1);
+        Assert.Same(play, rig.Ui.Focused);   // wraps, skipping the button that cannot be pressed
+    }
+
+    [Fact]
+    public void A_menu_over_the_game_keeps_the_focus_inside_it_until_it_closes()
+    {
+        var rig = new Rig();
+        var behind = rig.Add<Button>("behind", V(0, -300), V(400, 100));
+        var menu = rig.Add<Panel>("menu", V(0, 0), V(800, 800));
+        menu.modal = true;
+        var resume = rig.Add<Button>("resume", V(0, 0), V(400, 100), menu.SceneObject);
+        rig.Add<Button>("quit", V(0, 200), V(400, 100), menu.SceneObject);
+        rig.Ui.Layout();
+        Assert.Same(resume, rig.Ui.Focused);
+        rig.Ui.MoveFocus(+1);
+        rig.Ui.MoveFocus(+1);
+        Assert.Same(resume, rig.Ui.Focused);   // round the menu's two, never the button behind
+
+        menu.SceneObject.SetActive(false);
+        rig.Ui.Layout();
+        Assert.Same(behind, rig.Ui.Focused);
+    }
 }

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tetherblade.Desktop.Tests;
+
+public class InputWindowSmokeTests
+{
+    /// <summary>Runs the game in a window until <paramref name="act"/> has done its part, then stops it
+    /// with a terminate signal (which still writes the run's figures) and returns them.</summary>
+    internal static JsonElement RunAndAct(string dir, string size, Action<string> act, params string[] extra)
+    {
+        string stats = Path.Combine(dir, "stats.json");
+        File.Delete(stats);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--window", size, "--stats", stats, "--data-dir", Path.Combine(dir, "data") })
+            psi.ArgumentList.Add(a);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        using var game = Process.Start(psi)!;
+        var err = game.StandardError.ReadToEndAsync();
+        _ = game.StandardOutput.ReadToEndAsync();
+        try
+        {
+            string window = WaitForWindow(game);
+            Thread.Sleep(800);   // a few frames drawn, the start screen up
+            act(window);
+            Thread.Sleep(600);
+        }
+        finally
+        {
+            if (!game.HasExited) Tool("kill", "-TERM", game.Id.ToString(CultureInfo.InvariantCulture));
+        }
+        Assert.True(game.WaitForExit(30_000), "the game did not stop on SIGTERM");
+        Assert.True(game.ExitCode == 0, err.Result);
+        return JsonDocument.Parse(File.ReadAllText(stats)).RootElement;
+    }
+
+    private static string WaitForWindow(Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Assert.False(game.HasExited, "the game exited before its window showed");
+            string id = Tool("xdotool", "search", "--onlyvisible", "--name", "^Tetherblade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            if (id.Length > 0) return id;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("no game window appeared");
+    }
+
+    internal static string Tool(string name, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
+    [WindowFact]
+    public void A_quick_click_on_play_starts_a_round_every_time()
+    {
+        // where PLAY is, from the game's own layout at this window size
+        System.Numerics.Vector2 play;
+        using (var probe = new LayoutProbe(540, 960)) play = probe.CentreInPixels("StartButton");
+        string x = ((int)play.X).ToString(CultureInfo.InvariantCulture), y = ((int)play.Y).ToString(CultureInfo.InvariantCulture);
+        string dir = Directory.CreateTempSubdirectory("tb-click").FullName;
+        try
+        {
+            int started = 0;
+            for (int run = 0; run < 10; run++)
+            {
+                if (Directory.Exists(Path.Combine(dir, "data"))) Directory.Delete(Path.Combine(dir, "data"), true);
+                // xdotool's click lets go 12 ms after pressing: both inside one frame
+                var stats = RunAndAct(dir, "540x960", w => Tool("xdotool", "mousemove", "--window", w, x, y, "click", "1"));
+                started += stats.GetProperty("rounds_started").GetInt32();
+            }
+            Assert.Equal(10, started);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
