@@ -61,7 +61,7 @@ public static class DesktopHost
             int fps = int.MinValue;
             bool paused = false, captured = false;
             int frames = 0;
-            var stats = o.Stats != null ? new RunStats(o.Frames ?? 4096) : null;
+            var stats = o.Stats != null ? new RunStats() : null;
             var watch = new Stopwatch();
 
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))

@@ -27,7 +27,7 @@ public static class HeadlessRunner
         GameSetup.Populate(host.Scene, host.Content, GameSetup.ChooseScene(o, host.Content.Root), o);
 
         int frames = o.Frames ?? DefaultFrames;
-        var stats = o.Stats != null ? new RunStats(frames) : null;
+        var stats = o.Stats != null ? new RunStats() : null;
         var watch = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {

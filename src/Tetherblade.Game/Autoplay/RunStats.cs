@@ -8,7 +8,8 @@ namespace Tetherblade.Game.Autoplay;
 /// <summary>
 /// Figures of one run for <c>--stats FILE</c>: simulation cost per frame, allocation in steady play, and the
 /// rounds played. The host times each simulated frame and hands the cost in; the rounds are read from the
-/// game after each frame.
+/// game after each frame. Memory stays the same however long the run: frame costs go into a
+/// <see cref="CostHistogram"/>, so the p99 is to its resolution (0.8 %) and the mean is exact.
 /// </summary>
 public sealed class RunStats
 {
@@ -17,14 +18,12 @@ public sealed class RunStats
     /// <summary>Frames before allocation is counted: loading and pool building are not steady play.</summary>
     public int WarmupFrames { get; set; } = 600;
 
-    private float[] _simMs;
+    private readonly CostHistogram _simMs = new();
     private int _frames;
     private long _steadyBytes;
     private int _steadyFrames;
     private long _allBytes;
     private int _allFrames;
-
-    public RunStats(int expectedFrames = 4096) => _simMs = new float[Math.Max(16, expectedFrames)];
 
     public int Frames => _frames;
     public int RoundsStarted { get; private set; }
@@ -46,8 +45,8 @@ public sealed class RunStats
     public void RecordFrame(double simMs, long allocatedBytes)
     {
         bool turn = Observe(Scene.Current);
-        if (_frames == _simMs.Length) Array.Resize(ref _simMs, _simMs.Length * 2);
-        _simMs[_frames++] = (float)simMs;
+        _simMs.Add(simMs);
+        _frames++;
         if (_frames <= WarmupFrames) return;
         _allBytes += allocatedBytes;
         _allFrames++;
@@ -84,30 +83,10 @@ public sealed class RunStats
         return turn;
     }
 
-    public double SimMsMean
-    {
-        get
-        {
-            if (_frames == 0) return 0;
-            double sum = 0;
-            for (int i = 0; i < _frames; i++) sum += _simMs[i];
-            return sum / _frames;
-        }
-    }
+    public double SimMsMean => _simMs.Mean;
 
-    /// <summary>Nearest-rank 99th percentile of the frame costs.</summary>
-    public double SimMsP99
-    {
-        get
-        {
-            if (_frames == 0) return 0;
-            var sorted = new float[_frames];
-            Array.Copy(_simMs, sorted, _frames);
-            Array.Sort(sorted);
-            int rank = (int)Math.Ceiling(0.99 * _frames) - 1;
-            return sorted[Math.Clamp(rank, 0, _frames - 1)];
-        }
-    }
+    /// <summary>Nearest-rank 99th percentile of the frame costs, within 0.8 % (or 1/8 µs).</summary>
+    public double SimMsP99 => _simMs.Percentile(0.99);
 
     /// <summary>Managed bytes per frame of steady play after the warm-up: frames that load a level or start
     /// or end a round are left out, as they build things once by design.</summary>
@@ -143,6 +122,23 @@ public sealed class RunStats
         string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllText(full, ToJson());
+    }
+
+    /// <summary>Writes the file at the end of a run, where throwing would lose the figures with the process:
+    /// false and the reason when it cannot be written.</summary>
+    public bool TryWrite(string path, out string error)
+    {
+        try
+        {
+            Write(path);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 
     /// <summary>One line for logs and the benchmark's output.</summary>

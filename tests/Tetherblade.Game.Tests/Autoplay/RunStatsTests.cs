@@ -12,7 +12,7 @@ public class RunStatsTests
     public void Mean_p99_and_steady_allocation_come_from_the_recorded_frames()
     {
         _ = new Scene(); // current, and without a game: no rounds to read
-        var stats = new RunStats(expectedFrames: 8) { WarmupFrames = 2 };
+        var stats = new RunStats { WarmupFrames = 2 };
         // 100 frames: 98 at 1 ms and two spikes; allocation during warm-up and once later
         for (int i = 0; i < 100; i++)
         {
