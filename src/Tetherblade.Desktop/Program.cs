@@ -25,19 +25,43 @@ public static class Program
             Console.WriteLine($"Tetherblade {GameVersion.Text}");
             return 0;
         }
+        ThrowawayDataFolder scratch;
         try
         {
-            return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
+            GameSetup.RegisterContentTypes();
+            LaunchChecks.Check(options, GameSetup.FindContent(options));
+            scratch = ThrowawayDataFolder.ForAutoplay(options, Console.Out);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine($"Tetherblade: {e.Message}");
+            return 2;
         }
         catch (ContentMissingException e)
         {
             Console.Error.WriteLine($"Tetherblade: {e.Message}");
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tetherblade: cannot make a throwaway data folder for --autoplay ({e.Message}); give one with --data-dir");
+            return 1;
+        }
+        using var _ = scratch;
+        try
+        {
+            return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
+        }
+        catch (CommandLineException e)
+        {
+            // a --scene that parses but cannot be built; raised before any window opens
+            Console.Error.WriteLine($"Tetherblade: {e.Message}");
+            return 2;
+        }
         catch (ContentException e)
         {
             // bad content names the file, the place in it and what is wrong
-            Console.Error.WriteLine($"Tetherblade: {e.Message}");
+            Console.Error.WriteLine($"Tetherblade: {LaunchChecks.Describe(e)}");
             return 1;
         }
     }

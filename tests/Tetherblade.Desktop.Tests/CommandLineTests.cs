@@ -37,7 +37,6 @@ public class CommandLineTests
     [InlineData("--frames needs a value", "--frames", "--headless")]
     [InlineData("--frames wants a whole number; got '1.5'", "--frames", "1.5")]
     [InlineData("--frames must be at least 1; got 0", "--frames", "0")]
-    [InlineData("--level must be at least 1; got -2", "--level", "-2")]
     [InlineData("--seed wants a whole number; got '99999999999'", "--seed", "99999999999")]
     [InlineData("--screenshot writes a PNG", "--screenshot", "shot.jpg")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]

@@ -21,14 +21,30 @@ public class HeadlessRunTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // {file} is an existing plain file, so a path under it can never be written
     [Theory]
     [InlineData(2, "unknown option '--nope'", "--nope")]
-    [InlineData(1, "no scene 'Scenes/Missing'", "--headless", "--frames", "1", "--scene", "Scenes/Missing")]
-    public void Errors_exit_non_zero_with_a_message(int code, string message, params string[] args)
+    [InlineData(2, "--scene Scenes/Missing: there is no such scene", "--headless", "--frames", "1", "--scene", "Scenes/Missing")]
+    [InlineData(2, "--scene Scenes/Missing: there is no such scene", "--frames", "1", "--scene", "Scenes/Missing")]   // before any window
+    [InlineData(2, "--level 999 is not a level: levels go from 1 to ", "--headless", "--level", "999")]
+    [InlineData(2, "--level 0 is not a level: levels go from 1 to ", "--level", "0")]
+    [InlineData(2, "--stats cannot write '{file}/stats.json'", "--headless", "--frames", "1", "--stats", "{file}/stats.json")]
+    [InlineData(2, "--screenshot cannot write '{file}/shot.png'", "--frames", "1", "--screenshot", "{file}/shot.png")]
+    public void Errors_exit_non_zero_with_one_line_before_the_run(int code, string message, params string[] args)
     {
-        var (exit, _, err) = GameProcess.Run(args, withDisplay: false);
-        Assert.Equal(code, exit);
-        Assert.Contains(message, err);
+        string file = Path.GetTempFileName();
+        try
+        {
+            string dataDir = Path.Combine(Path.GetTempPath(), "tb-never-" + Guid.NewGuid().ToString("N"));
+            var full = args.Select(a => a.Replace("{file}", file)).Concat(new[] { "--data-dir", dataDir }).ToArray();
+            var (exit, output, err) = GameProcess.Run(full, withDisplay: false);
+            Assert.Equal(code, exit);
+            Assert.Contains(message.Replace("{file}", file), err);
+            Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.DoesNotContain("$:", err);
+            Assert.False(Directory.Exists(dataDir), "the run started before the check");
+        }
+        finally { File.Delete(file); }
     }
 
     [Fact]
@@ -38,5 +54,97 @@ public class HeadlessRunTests
         Assert.Equal(0, exit);
         foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--screenshot", "--level", "--seed", "--autoplay", "--cheats", "--stats" })
             Assert.Contains(option, output);
+    }
+
+    /// <summary>Starts a run far longer than the test, waits until the game is up (its save is written),
+    /// sends the signal and returns how the run ended.</summary>
+    internal static (int exit, string stdout, string stderr) StopWithSignal(int signal, IEnumerable<string> args, string dataDir, bool withDisplay, Action? whileRunning = null)
+    {
+        using var p = GameProcess.Start(args.Concat(new[] { "--data-dir", dataDir }), withDisplay, null, out var stdout, out var stderr);
+        string save = Path.Combine(dataDir, "data", "USER_DATA.json");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(save) && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.True(File.Exists(save), $"the game did not come up: {(p.HasExited ? stderr.Result : "timed out")}");
+        Thread.Sleep(300); // a few hundred frames into the loop
+        whileRunning?.Invoke();
+        GameProcess.Signal(p, signal);
+        return GameProcess.Finish(p, stdout, stderr, timeoutMs: 20_000);
+    }
+
+    [Theory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)]  // SIGINT
+    [InlineData(1)]  // SIGHUP
+    public void A_signal_ends_a_headless_run_cleanly_with_its_figures(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return; // signal numbers above are Linux's
+        string dir = Directory.CreateTempSubdirectory("tb-signal").FullName;
+        try
+        {
+            string stats = Path.Combine(dir, "stats.json");
+            var (exit, _, err) = StopWithSignal(signal, new[] { "--headless", "--frames", "100000000", "--seed", "2", "--stats", stats }, Path.Combine(dir, "data"), withDisplay: false);
+            Assert.True(exit == 0, $"exit {exit}: {err}");
+            using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+            int frames = doc.RootElement.GetProperty("frames").GetInt32();
+            Assert.InRange(frames, 1, 99_999_999);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Figures_that_cannot_be_written_at_the_end_are_printed_instead_of_crashing_the_run()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string dir = Directory.CreateTempSubdirectory("tb-lost").FullName;
+        try
+        {
+            string outDir = Path.Combine(dir, "out"), stats = Path.Combine(outDir, "stats.json");
+            // the folder was fine when the run began; mid-run it becomes a plain file
+            var (exit, _, err) = StopWithSignal(15, new[] { "--headless", "--frames", "100000000", "--stats", stats }, Path.Combine(dir, "data"), withDisplay: false,
+                whileRunning: () => { Directory.Delete(outDir, true); File.WriteAllText(outDir, "in the way"); });
+            Assert.Equal(1, exit);
+            Assert.Contains($"cannot write the figures to '{stats}'", err);
+            int json = err.IndexOf('{');
+            Assert.True(json >= 0, err);
+            using var doc = JsonDocument.Parse(err[json..]);
+            Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 0);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Autoplay_without_a_data_folder_leaves_the_players_save_alone()
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-autoplay").FullName;
+        try
+        {
+            // the person's own data folder, with a save at level 4, and an empty temporary folder
+            string home = Path.Combine(dir, "xdg"), tmp = Path.Combine(dir, "tmp");
+            string save = Path.Combine(home, "Tetherblade", "data", "USER_DATA.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+            Directory.CreateDirectory(tmp);
+            const string Mine = """{"dataVersion":1,"level":4,"zone":0,"bestScore":0,"attempt":9,"money":0,"sound":true,"vibration":true}""";
+            File.WriteAllText(save, Mine);
+            var env = new Dictionary<string, string> { ["XDG_DATA_HOME"] = home, ["TMPDIR"] = tmp, ["HOME"] = dir, ["LOCALAPPDATA"] = home };
+            string stats = Path.Combine(dir, "stats.json");
+
+            var (exit, output, err) = GameProcess.Run(new[] { "--headless", "--autoplay", "--seed", "1", "--frames", "1200", "--stats", stats }, withDisplay: false, env: env);
+
+            Assert.True(exit == 0, err);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.Contains("throwaway data folder")).ToList();
+            Assert.Single(lines);
+            Assert.Equal(Mine, File.ReadAllText(save));
+            Assert.Empty(Directory.EnumerateFileSystemEntries(tmp));   // the throwaway folder went at exit
+            using var doc = JsonDocument.Parse(File.ReadAllText(stats));
+            Assert.True(doc.RootElement.GetProperty("rounds_started").GetInt32() >= 1, "the built-in player never started a round");
+
+            // given a folder, autoplay uses it and says nothing about a throwaway one
+            string mine = Path.Combine(dir, "chosen");
+            var (exit2, output2, err2) = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "60", "--data-dir", mine }, withDisplay: false, env: env);
+            Assert.True(exit2 == 0, err2);
+            Assert.DoesNotContain("throwaway", output2);
+            Assert.True(File.Exists(Path.Combine(mine, "data", "USER_DATA.json")));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -78,25 +78,24 @@ public class WindowSmokeTests
     }
 
     [WindowFact]
-    public void A_terminate_signal_ends_the_run_cleanly_with_its_picture_and_figures()   // POSIX signals: Linux and macOS
+    public void A_terminate_or_hang_up_signal_ends_the_run_cleanly_with_its_picture_and_figures()   // POSIX signals: Linux and macOS
     {
-        string dir = Directory.CreateTempSubdirectory("tb-term").FullName;
-        try
+        foreach (var (name, number) in new[] { ("TERM", 15), ("HUP", 1), ("INT", 2) })
         {
-            string shot = Path.Combine(dir, "last.png"), stats = Path.Combine(dir, "stats.json");
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--scene", "Scenes/Showcase", "--screenshot", shot, "--stats", stats, "--data-dir", Path.Combine(dir, "data") })
-                psi.ArgumentList.Add(a);
-            using var game = System.Diagnostics.Process.Start(psi)!;
-            var drain = game.StandardError.ReadToEndAsync();
-            _ = game.StandardOutput.ReadToEndAsync();
-            Thread.Sleep(3000);
-            using (var kill = System.Diagnostics.Process.Start("kill", new[] { "-TERM", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!) kill.WaitForExit();
-            Assert.True(game.WaitForExit(30_000), "the game did not stop on SIGTERM");
-            Assert.True(game.ExitCode == 0, drain.Result);
-            Assert.True(File.Exists(shot) && File.Exists(stats));
-            Assert.True(Inspect(shot).cells >= 40);
+            string dir = Directory.CreateTempSubdirectory("tb-" + name).FullName;
+            try
+            {
+                string shot = Path.Combine(dir, "last.png"), stats = Path.Combine(dir, "stats.json");
+                var args = new[] { "--scene", "Scenes/Showcase", "--screenshot", shot, "--stats", stats, "--data-dir", Path.Combine(dir, "data") };
+                using var game = GameProcess.Start(args, withDisplay: true, null, out var stdout, out var stderr);
+                Thread.Sleep(3000);
+                GameProcess.Signal(game, number);
+                var (exit, _, err) = GameProcess.Finish(game, stdout, stderr, timeoutMs: 30_000);
+                Assert.True(exit == 0, $"SIG{name}: exit {exit}: {err}");
+                Assert.True(File.Exists(shot) && File.Exists(stats), $"SIG{name}: picture or figures missing");
+                Assert.True(Inspect(shot).cells >= 40, $"SIG{name}: the picture is not the scene");
+            }
+            finally { Directory.Delete(dir, true); }
         }
-        finally { Directory.Delete(dir, true); }
     }
 }

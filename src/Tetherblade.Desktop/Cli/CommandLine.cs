@@ -13,7 +13,7 @@ public static class CommandLine
           --headless           run without a window, sound or any drawing, at a fixed 1/60 s frame time
           --frames N           exit after N frames (headless runs default to 600)
           --screenshot FILE    write the last frame as a PNG to FILE (needs a window)
-          --level N            start at level N (1 or more)
+          --level N            start at level N (1 up to the last level)
           --seed N             seed the game's random numbers
           --autoplay           a built-in player presses start and plays
           --cheats             show the debug panel's button
@@ -53,7 +53,8 @@ public static class CommandLine
                 case "--verbose": NoValue(name, inline); o.Verbose = true; break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
                 case "--frames": o.Frames = Int(name, Value(args, ref i, name, inline), 1); break;
-                case "--level": o.Level = Int(name, Value(args, ref i, name, inline), 1); break;
+                // the range is the content's: checked against the levels there before the run
+                case "--level": o.Level = Int(name, Value(args, ref i, name, inline), int.MinValue); break;
                 case "--seed": o.Seed = Int(name, Value(args, ref i, name, inline), int.MinValue); break;
                 case "--screenshot":
                 {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tetherblade.Desktop.Audio;
 using Tetherblade.Desktop.Cli;
@@ -20,10 +19,7 @@ public static class DesktopHost
     public static int Run(LaunchOptions o)
     {
         string contentRoot = GameSetup.FindContent(o);
-        // Ctrl+C or a terminate signal ends the run like closing the window: figures and picture still written
-        bool stopRequested = false;
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopRequested = true; });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
+        using var signals = new StopSignals();
         var log = new LogBook();
         var display = new FixedDisplay(o.WindowWidth, o.WindowHeight);
         using var input = new DesktopInput();
@@ -64,7 +60,7 @@ public static class DesktopHost
             var stats = o.Stats != null ? new RunStats() : null;
             var watch = new Stopwatch();
 
-            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
+            while (!Raylib.WindowShouldClose() && !signals.Requested)
             {
                 if (scene.TargetFrameRate != fps)
                 {
@@ -122,11 +118,7 @@ public static class DesktopHost
                 if (!Capture(o.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
             }
-            if (stats != null)
-            {
-                stats.Errors = log.ErrorCount;
-                stats.Write(o.Stats!);
-            }
+            if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
         }
         finally
         {

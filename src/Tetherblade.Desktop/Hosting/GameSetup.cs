@@ -46,7 +46,8 @@ public static class GameSetup
     public static void Populate(Scene scene, ContentLibrary content, string path, LaunchOptions o)
     {
         scene.MakeCurrent();
-        content.LoadScene(scene, path);
+        try { content.LoadScene(scene, path); }
+        catch (ContentException e) when (o.Scene != null) { throw LaunchChecks.SceneError(o.Scene, e); }
         if (o.Autoplay) AttachAutoplayer(scene);
     }
 

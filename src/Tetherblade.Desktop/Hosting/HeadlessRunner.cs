@@ -12,6 +12,7 @@ public static class HeadlessRunner
 
     public static int Run(LaunchOptions o)
     {
+        using var signals = new StopSignals();
         string contentRoot = GameSetup.FindContent(o);
         GameSetup.RegisterContentTypes();
         var log = new LogBook();
@@ -29,7 +30,7 @@ public static class HeadlessRunner
         int frames = o.Frames ?? DefaultFrames;
         var stats = o.Stats != null ? new RunStats() : null;
         var watch = new Stopwatch();
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && !signals.Requested; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
@@ -37,11 +38,8 @@ public static class HeadlessRunner
             watch.Stop();
             stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        if (stats != null)
-        {
-            stats.Errors = log.ErrorCount;
-            stats.Write(o.Stats!);
-        }
-        return 0;
+        int exit = 0;
+        if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
+        return exit;
     }
 }

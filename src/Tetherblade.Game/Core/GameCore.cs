@@ -24,7 +24,8 @@ public class GameCore : Component
     /// <summary>Stored setting through which a launcher asks for a level (the command line's --level).</summary>
     public const string LaunchLevelKey = "launch.level";
 
-    private const string LevelPath = "Prefabs/Levels/Level_{0}";
+    /// <summary>Where the template of a level number lives; the campaign is level 1 up to the first number without one.</summary>
+    public const string LevelPath = "Prefabs/Levels/Level_{0}";
     private static readonly Vector3 PlayerSpawn = new(0f, 0.5f, 0f);
     private const float EndCameraTime = 1.5f;
 
