@@ -37,12 +37,12 @@ public class ContentDirRunTests : IDisposable
         var (exit, err) = Headless("--content-dir", mod, "--scene", "Scenes/Modded");
         Assert.True(exit == 0, err);
         (exit, err) = Headless("--scene", "Scenes/Modded");
-        Assert.Equal(1, exit);
-        Assert.Contains("no scene 'Scenes/Modded'", err);
+        Assert.Equal(2, exit);   // a scene asked for and not there is a bad command line
+        Assert.Contains("--scene Scenes/Modded: there is no such scene", err);
 
         // the copy is the root: a scene outside it is refused, not loaded
         (exit, err) = Headless("--content-dir", mod, "--scene", "../Outside");
-        Assert.Equal(1, exit);
+        Assert.Equal(2, exit);
         Assert.Contains("'..' is not allowed", err);
     }
 
