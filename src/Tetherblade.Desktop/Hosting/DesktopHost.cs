@@ -118,6 +118,7 @@ public static class DesktopHost
                 if (!Capture(o.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
             }
+            GameSetup.Finish(scene);
             if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
         }
         finally

@@ -1,5 +1,6 @@
 using Tetherblade.Desktop.Cli;
 using Tetherblade.Engine;
+using Tetherblade.Game.Core;
 
 namespace Tetherblade.Desktop.Hosting;
 
@@ -34,6 +35,9 @@ public static class GameSetup
         if (o.Autoplay) platform.Settings.SetInt(AutoplayKey, 1);
     }
 
+    /// <summary>At exit: reports the saves that failed again and lets go of the data folder.</summary>
+    public static void Finish(Scene scene) => SaveSession.For(scene).Dispose();
+
     /// <summary>The scene to run: the one asked for, else the game's main scene when content has it,
     /// else the showcase.</summary>
     public static string ChooseScene(LaunchOptions o, string contentRoot)
@@ -42,10 +46,12 @@ public static class GameSetup
         return File.Exists(Path.Combine(contentRoot, MainScene + ".json")) ? MainScene : ShowcaseScenePath;
     }
 
-    /// <summary>Loads the chosen scene, then attaches the built-in player when asked for.</summary>
+    /// <summary>Takes the data folder for this run, loads the chosen scene, then attaches the built-in
+    /// player when asked for.</summary>
     public static void Populate(Scene scene, ContentLibrary content, string path, LaunchOptions o)
     {
         scene.MakeCurrent();
+        SaveSession.Open(scene);
         try { content.LoadScene(scene, path); }
         catch (ContentException e) when (o.Scene != null) { throw LaunchChecks.SceneError(o.Scene, e); }
         if (o.Autoplay) AttachAutoplayer(scene);

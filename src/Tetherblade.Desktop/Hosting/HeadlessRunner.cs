@@ -38,6 +38,7 @@ public static class HeadlessRunner
             watch.Stop();
             stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        GameSetup.Finish(host.Scene);
         int exit = 0;
         if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
         return exit;

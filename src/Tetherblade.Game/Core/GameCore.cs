@@ -107,7 +107,7 @@ public class GameCore : Component
         if (template == null)
         {
             data.levelNumber = 1;
-            GameData.Instance.Level = 1;
+            GameData.Instance.FallBackToFirstLevel();
             template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, 1))
                 ?? throw new InvalidOperationException("the level 1 template is missing");
         }

@@ -88,6 +88,8 @@ public class GameData : Component
     public void LoadUserData()
     {
         var record = Tamsor.GetUserData<UserData>(UserData.USER_DATA_KEY);
+        // another instance owns the file: play on the defaults rather than wait for writes that never happen
+        if (record == null && !SaveSession.For(Scene).MayWrite) return;
         for (int tries = 0; record == null; tries++)
         {
             if (tries == MaxLoadTries)
@@ -98,12 +100,32 @@ public class GameData : Component
             SaveUserData();
             record = Tamsor.GetUserData<UserData>(UserData.USER_DATA_KEY);
         }
-        // Each copy goes through its property, so each one writes the file.
-        Level = record.level;
-        Zone = record.zone;
-        BestScore = record.bestScore;
-        Attempt = record.attempt;
-        Sound = record.sound;
-        Vibration = record.vibration;
+        // Every field first, then one write: a stop between writes must never leave a file that is half the
+        // saved values and half defaults.
+        userData.level = record.level;
+        userData.zone = record.zone;
+        userData.bestScore = record.bestScore;
+        userData.attempt = record.attempt;
+        userData.sound = record.sound;
+        userData.vibration = record.vibration;
+        SaveUserData();
+    }
+
+    /// <summary>
+    /// The level load found no level for the saved number: play from level 1 as before, but say so and keep
+    /// the file as it was, so a number that was wrong for some reason is never lost without a word.
+    /// </summary>
+    public void FallBackToFirstLevel()
+    {
+        int saved = userData.level;
+        SettingsUtils.KeepCopyAside(UserData.USER_DATA_KEY, "level-" + saved.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            $"saved level {saved} is not one of the game's levels; starting from level 1");
+        Level = 1;
+    }
+
+    /// <summary>Counts a round started; the count stops at its largest value rather than wrapping negative.</summary>
+    public void CountAttempt()
+    {
+        if (userData.attempt < int.MaxValue) Attempt = userData.attempt + 1;
     }
 }

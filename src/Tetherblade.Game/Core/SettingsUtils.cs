@@ -1,5 +1,6 @@
-using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Tetherblade.Engine;
 
 namespace Tetherblade.Game.Core;
@@ -12,7 +13,7 @@ public static class SettingsUtils
 {
     public const string storageFolder = "/data";
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
 
     /// <summary>The folder records live in: the platform's data folder plus "data".</summary>
     public static string StorageFolder(Scene scene) => Path.Combine(scene.Platform.DataFolder, storageFolder.TrimStart('/'));
@@ -20,77 +21,193 @@ public static class SettingsUtils
     public static string RecordPath(Scene scene, string dataKey) => Path.Combine(StorageFolder(scene), CheckedKey(dataKey) + ".json");
 
     /// <summary>
-    /// Writes the record whole. The text goes to a file beside the record first and is then renamed over it,
-    /// so a crash or a full disk leaves either the old file or the new one, never a torn one. A failed write
-    /// is logged and leaves the previous file as it was; the game goes on with the values in memory.
+    /// Writes the record whole. The text goes to a new file beside the record first and is then renamed over
+    /// it, so a crash or a full disk leaves either the old file or the new one, never a torn one. Whatever sat
+    /// at the temporary name is removed first and the file is created new, so nothing planted there (a link)
+    /// is ever written through; the rename replaces a link at the record's name rather than following it.
+    /// A failed write is logged once per distinct failure and leaves the previous file as it was; the game
+    /// goes on with the values in memory. Nothing is written while another instance holds the data folder.
     /// </summary>
     public static void Save<T>(string dataKey, T data) where T : class
     {
         var scene = CurrentScene();
+        var session = SaveSession.For(scene);
         string path = RecordPath(scene, dataKey);
+        if (!session.MayWrite) return;
+        string folder = StorageFolder(scene);
         string temp = path + ".tmp";
         byte[] text = JsonSerializer.SerializeToUtf8Bytes(data, JsonOptions);
+        bool created = false;
         try
         {
-            Directory.CreateDirectory(StorageFolder(scene));
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            session.Step("begin");
+            Directory.CreateDirectory(folder);
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(text);
+                created = true;
+                stream.Write(text, 0, text.Length / 2);
+                session.Step("half written");
+                stream.Write(text, text.Length / 2, text.Length - text.Length / 2);
                 stream.Flush(flushToDisk: true);
             }
+            session.Step("rename");
             File.Move(temp, path, overwrite: true);
+            created = false;
+            session.Step("renamed");
+            SaveFiles.SyncFolder(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
-            scene.Log.Error($"could not save {dataKey} to {path}: {e.Message} (the previous save is kept)");
+            if (created) TryDelete(temp);
+            if (session.IsNewFailure(e.GetType().Name + e.Message))
+                scene.Log.Error($"could not save {dataKey} to {path}: {e.Message} (the previous save is kept; further failures like this are counted, not logged)");
         }
     }
 
     /// <summary>
-    /// Reads the record for the key; null when there is no file. A file whose text is not a record is moved
-    /// aside under a new name (so a player's progress is never silently thrown away) and reads as none.
+    /// Reads the record for the key; null when there is none. Only a plain file of at most a mebibyte is
+    /// opened: anything else at the path (a link to a device, a pipe, a folder, a huge file), or a text that
+    /// is not a JSON object, is moved aside under a new name, so a player's progress is never silently
+    /// thrown away, and reads as none. Members are read one by one: a member of the wrong kind keeps its
+    /// default while the others are kept, and the file as it was is copied aside.
     /// </summary>
     public static T? Load<T>(string dataKey) where T : class
     {
         var scene = CurrentScene();
         string path = RecordPath(scene, dataKey);
-        string text;
+        byte[]? text;
         try
         {
-            if (!File.Exists(path)) return null;
-            text = File.ReadAllText(path);
+            switch (SaveFiles.Inspect(path, out string why))
+            {
+                case SaveFiles.Entry.Missing: return null;
+                case SaveFiles.Entry.NotARecord: SetAside(scene, path, why); return null;
+            }
+            text = SaveFiles.ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             scene.Log.Error($"could not read {path}: {e.Message}");
             return null;
         }
+        if (text == null)
+        {
+            SetAside(scene, path, "it grew past the size a save can be");
+            return null;
+        }
 
-        string? why = null;
-        T? record = null;
+        JsonDocument document;
         try
         {
-            record = JsonSerializer.Deserialize<T>(text, JsonOptions);
-            if (record == null) why = "it holds no record";
+            document = JsonDocument.Parse(StripByteOrderMark(text));
         }
         catch (JsonException e)
         {
-            why = e.Message;
+            SetAside(scene, path, e.Message);
+            return null;
         }
-        if (record != null) return record;
-        SetAside(scene, path, why!);
-        return null;
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                SetAside(scene, path, root.ValueKind == JsonValueKind.Null ? "it holds no record" : "it is not a JSON object");
+                return null;
+            }
+            var record = ReadMembers<T>(root, out string? badMembers);
+            if (badMembers != null) KeepBadMembersFile(scene, path, text, badMembers);
+            return record;
+        }
     }
+
+    /// <summary>
+    /// Copies the record's file aside as it is now, before the game replaces a value it cannot use; logs
+    /// <paramref name="what"/> with the copy's name. Nothing is copied while another instance holds the folder.
+    /// </summary>
+    public static void KeepCopyAside(string dataKey, string label, string what)
+    {
+        var scene = CurrentScene();
+        string path = RecordPath(scene, dataKey);
+        string kept;
+        if (!SaveSession.For(scene).MayWrite) kept = "not kept aside: another instance holds the data folder";
+        else
+        {
+            try
+            {
+                byte[]? text = SaveFiles.Inspect(path, out _) == SaveFiles.Entry.File ? SaveFiles.ReadBounded(path) : null;
+                kept = text == null ? "no file to keep aside" : "the file as it was is kept as " + Path.GetFileName(SaveFiles.WriteAside(path, label, text));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                kept = "the file could not be kept aside: " + e.Message;
+            }
+        }
+        scene.Log.Warning($"{what} ({kept})");
+    }
+
+    // Each member sets the field of its name when its value is of the field's kind; the others are named.
+    private static T ReadMembers<T>(JsonElement root, out string? badMembers) where T : class
+    {
+        var info = JsonOptions.GetTypeInfo(typeof(T));
+        var record = (T)(info.CreateObject ?? throw new InvalidOperationException($"{typeof(T).Name} cannot be made empty"))();
+        List<string>? bad = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            JsonPropertyInfo? field = null;
+            foreach (var p in info.Properties)
+                if (p.Name == member.Name) { field = p; break; }
+            if (field?.Set == null) continue;   // a member no field bears is ignored
+            try
+            {
+                field.Set(record, member.Value.Deserialize(field.PropertyType, JsonOptions));
+            }
+            catch (JsonException)
+            {
+                (bad ??= new List<string>()).Add($"{field.Name} ({Excerpt(member.Value.GetRawText())})");
+            }
+        }
+        badMembers = bad == null ? null : string.Join(", ", bad);
+        return record;
+    }
+
+    private static void KeepBadMembersFile(Scene scene, string path, byte[] text, string badMembers)
+    {
+        string kept;
+        if (!SaveSession.For(scene).MayWrite) kept = "";
+        else
+        {
+            try { kept = $"; the file as it was is kept as {Path.GetFileName(SaveFiles.WriteAside(path, "unreadable", text))}"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept = $"; the file could not be kept aside: {e.Message}"; }
+        }
+        scene.Log.Warning($"save file {path} has members that are not readable: {badMembers}; they start from their defaults, the other members are kept{kept}");
+    }
+
+    // A value quoted in a log line stays one short line whatever the file holds.
+    private static string Excerpt(string raw)
+    {
+        var s = new StringBuilder(Math.Min(raw.Length, 40));
+        foreach (char c in raw)
+        {
+            if (s.Length == 40) { s.Append('…'); break; }
+            s.Append(char.IsControl(c) ? ' ' : c);
+        }
+        return s.ToString();
+    }
+
+    private static ReadOnlyMemory<byte> StripByteOrderMark(byte[] text) =>
+        text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF ? text.AsMemory(3) : text;
 
     private static void SetAside(Scene scene, string path, string why)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = $"{path}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+        if (!SaveSession.For(scene).MayWrite)
+        {
+            scene.Log.Warning($"save file {path} is not readable ({why}); starting from defaults");
+            return;
+        }
         try
         {
-            File.Move(path, aside);
+            string aside = SaveFiles.MoveAside(path, "unreadable");
             scene.Log.Warning($"save file {path} is not readable ({why}); kept as {Path.GetFileName(aside)}, starting from defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

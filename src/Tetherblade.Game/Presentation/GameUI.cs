@@ -58,7 +58,7 @@ public class GameUI : Component
         if (level != null) level.SetLevelState(LevelController.LevelState.Spawn);
         StartEvent!.RaiseEvent();
         ShowGameScreen();
-        data.Attempt += 1;
+        data.CountAttempt();
         Tamsor.FireRoundStartEvent(data.Level, data.Attempt);
     }
 

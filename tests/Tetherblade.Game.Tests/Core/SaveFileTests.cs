@@ -21,6 +21,8 @@ public class SaveFileTests
         { "{ \"vibration\": false,\n \"bonus\": [1, 2], \"attempt\": 3 }\n",
           """{"dataVersion":0,"level":1,"zone":1,"bestScore":0,"attempt":3,"money":0,"sound":true,"vibration":false}""" },
         { "{}", Defaults },
+        // a byte-order mark, as some editors write
+        { "\uFEFF{\"level\":3}", """{"dataVersion":0,"level":3,"zone":1,"bestScore":0,"attempt":0,"money":0,"sound":true,"vibration":true}""" },
     };
 
     [Theory]
@@ -30,6 +32,7 @@ public class SaveFileTests
         var (scene, _) = GameFixture.SceneWithFakes(fileIn);
         StartGameData(scene);
 
+        Assert.True(scene.Log.ErrorCount == 0, string.Join("\n", scene.Log.Lines));
         Assert.Equal(fileOut, GameFixture.ReadSaveFile(scene));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(GameFixture.SaveFilePath(scene))!, "*.unreadable-*"));
         Assert.Equal(0, scene.Log.ErrorCount);
@@ -52,8 +55,6 @@ public class SaveFileTests
         "not json at all",
         "null",
         "[1,2,3]",
-        """{"level":"seven"}""",
-        """{"level":1.5}""",
     };
 
     [Theory]
@@ -112,7 +113,7 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_store_that_never_reads_back_ends_the_load_after_a_few_tries_with_a_log_line()
+    public void A_store_that_never_reads_back_ends_the_load_after_a_few_tries_logging_the_failure_once_and_counting_the_rest()
     {
         var scene = GameFixture.SceneWithFakes().scene;
         GameFixture.MakeUnwritable(Path.Combine(scene.Platform.DataFolder, "data"), "USER_DATA.json.tmp");
@@ -121,8 +122,13 @@ public class SaveFileTests
 
         Assert.Null(GameFixture.ReadSaveFile(scene));
         Assert.Single(scene.Log.Lines, l => l.Contains("no saved progress could be read back"));
-        Assert.Equal(GameData.MaxLoadTries, scene.Log.Lines.Count(l => l.Contains("could not save")));
+        Assert.Single(scene.Log.Lines, l => l.Contains("could not save"));
         Assert.Equal((1, 0), (data.Level, data.Attempt));
+
+        data.Attempt = 1;
+        SaveSession.For(scene).Dispose();
+        Assert.Single(scene.Log.Lines, l => l.Contains("could not save"));
+        Assert.Equal($"{GameData.MaxLoadTries} more saves failed for the reasons logged above", scene.Log.Lines[^1]);
     }
 
     [Fact]
@@ -139,6 +145,137 @@ public class SaveFileTests
 
         Assert.Equal(saved.Replace("\"attempt\":9", "\"attempt\":10"), GameFixture.ReadSaveFile(scene));
         Assert.False(File.Exists(temp));
+    }
+
+    public static TheoryData<string, string, string[]> FilesWithBadMembers => new()
+    {
+        { """{"dataVersion":0,"level":"7","zone":3,"bestScore":0,"attempt":null,"money":0,"sound":false,"vibration":true}""",
+          """{"dataVersion":0,"level":1,"zone":3,"bestScore":0,"attempt":0,"money":0,"sound":false,"vibration":true}""",
+          ["level (\"7\")", "attempt (null)"] },
+        { """{"level":1.5,"attempt":12}""",
+          """{"dataVersion":0,"level":1,"zone":1,"bestScore":0,"attempt":12,"money":0,"sound":true,"vibration":true}""",
+          ["level (1.5)"] },
+        { """{"level":4,"attempt":99999999999,"sound":"off","vibration":0}""",
+          """{"dataVersion":0,"level":4,"zone":1,"bestScore":0,"attempt":0,"money":0,"sound":true,"vibration":true}""",
+          ["attempt (99999999999)", "sound (\"off\")", "vibration (0)"] },
+        // a value quoted in the log stays one short line
+        { "{\"level\":6,\"zone\":{\n\"a\":\"" + new string('x', 500) + "\"}}",
+          """{"dataVersion":0,"level":6,"zone":1,"bestScore":0,"attempt":0,"money":0,"sound":true,"vibration":true}""",
+          ["zone ({ \"a\":\"xxx"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithBadMembers))]
+    public void Bad_members_keep_their_defaults_the_good_ones_are_kept_and_the_file_is_kept_aside_with_one_line_naming_them(string fileIn, string fileOut, string[] named)
+    {
+        var (scene, _) = GameFixture.SceneWithFakes(fileIn);
+        StartGameData(scene);
+
+        Assert.Equal(fileOut, GameFixture.ReadSaveFile(scene));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(GameFixture.SaveFilePath(scene))!, "USER_DATA.json.unreadable-*"));
+        Assert.Equal(fileIn, File.ReadAllText(aside));
+        string line = Assert.Single(scene.Log.Lines);
+        Assert.Contains(Path.GetFileName(aside), line);
+        foreach (var member in named) Assert.Contains(member, line);
+        Assert.True(line.Length < 400, line);
+        Assert.Equal(0, scene.Log.ErrorCount);
+    }
+
+    private sealed class Killed : Exception
+    {
+        public Killed() : base("killed") { }
+    }
+
+    private const string Saved = """{"dataVersion":0,"level":7,"zone":4,"bestScore":9,"attempt":12,"money":0,"sound":false,"vibration":false}""";
+
+    public static TheoryData<string?, int> StartUpFiles => new()
+    {
+        { Saved, 1 },
+        { """{"level":7,"zone":4,"sound":false}""", 1 },
+        { """{"level":7,"zone":"4","attempt":12}""", 1 },
+        { null, 2 },   // a first start writes the defaults, reads them back and writes once more
+    };
+
+    /// <summary>
+    /// A kill can come at any step of a save: before it, half way through the text, before or after the
+    /// rename. Wherever it comes in a start-up, the file holds the old record or the whole new one, and the
+    /// next start reads one of them.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StartUpFiles))]
+    public void A_kill_at_any_write_step_of_a_start_up_leaves_the_old_record_or_the_complete_new_one(string? before, int writes)
+    {
+        var (clean, _) = GameFixture.SceneWithFakes(before);
+        var steps = new List<string>();
+        SaveSession.For(clean).AtWriteStep = steps.Add;
+        StartGameData(clean);
+        string after = GameFixture.ReadSaveFile(clean)!;
+        Assert.Equal(writes, steps.Count(s => s == "begin"));
+
+        for (int kill = 0; kill < steps.Count; kill++)
+        {
+            var (scene, _) = GameFixture.SceneWithFakes(before);
+            int at = 0;
+            int killAt = kill;
+            SaveSession.For(scene).AtWriteStep = _ => { if (at++ == killAt) throw new Killed(); };
+            StartGameData(scene);
+            Assert.Contains(scene.Log.Lines, l => l.Contains("killed"));
+
+            string? onDisk = GameFixture.ReadSaveFile(scene);
+            Assert.True(onDisk == before || onDisk == after, $"killed at {steps[kill]} (step {kill}): the file holds {onDisk ?? "nothing"}");
+
+            var next = GameFixture.EmptyScene(new Platform { DataFolder = scene.Platform.DataFolder });
+            next.SetService(new Analytics.RecordingServices().Services);
+            StartGameData(next);
+            Assert.Equal(after, GameFixture.ReadSaveFile(next));
+        }
+    }
+
+    [Fact]
+    public void A_second_instance_on_the_data_folder_says_so_once_and_plays_without_writing()
+    {
+        var owner = GameFixture.SceneWithFakes(Saved).scene;
+        using var held = SaveSession.Open(owner);
+        StartGameData(owner);
+        Assert.True(held.MayWrite);
+        Assert.Equal(Saved, GameFixture.ReadSaveFile(owner));
+
+        var second = GameFixture.EmptyScene(new Platform { DataFolder = owner.Platform.DataFolder });
+        second.SetService(new Analytics.RecordingServices().Services);
+        var secondSession = SaveSession.Open(second);
+        var data = StartGameData(second);
+        data.Attempt += 1;
+        data.Level = 2;
+
+        Assert.False(secondSession.MayWrite);
+        Assert.Equal((2, 13), (data.Level, data.Attempt));
+        Assert.Equal(Saved, GameFixture.ReadSaveFile(owner));
+        Assert.Single(second.Log.Lines, l => l.Contains("another Tetherblade is using the data folder"));
+        Assert.Single(second.Log.Lines);
+        secondSession.Dispose();
+
+        // once the owner lets go the folder is free again
+        owner.MakeCurrent();
+        held.Dispose();
+        var third = GameFixture.EmptyScene(new Platform { DataFolder = owner.Platform.DataFolder });
+        using var thirdSession = SaveSession.Open(third);
+        Assert.True(thirdSession.MayWrite);
+        Assert.Empty(third.Log.Lines);
+    }
+
+    [Fact]
+    public void A_lock_file_left_by_a_dead_game_is_taken_over()
+    {
+        var scene = GameFixture.SceneWithFakes(Saved).scene;
+        File.WriteAllText(Path.Combine(scene.Platform.DataFolder, SaveSession.LockFileName), "4194303\n");
+
+        using var session = SaveSession.Open(scene);
+        var data = StartGameData(scene);
+        data.Attempt = 13;
+
+        Assert.True(session.MayWrite);
+        Assert.Contains("\"attempt\":13", GameFixture.ReadSaveFile(scene));
+        Assert.Empty(scene.Log.Lines);
     }
 
     [Theory]
