@@ -1,6 +1,4 @@
 using Tetherblade.Engine;
-using Tetherblade.Game.Combat;
-using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Enemies;
 
@@ -8,76 +6,22 @@ namespace Tetherblade.Game.Enemies;
 /// A sword fighter: walks up to the player (it needs no sight, it comes through walls) and strikes, its
 /// weapon live for a short window after each strike.
 /// </summary>
-public class MeleeEnemy : EnemyAI
+public class MeleeEnemy : EnemyKind
 {
-    public const float StrikeWindow = 0.6f;
-    [AnimatorParameter(AnimatorParameterType.Trigger)] private static readonly string[] StrikeTriggers = { "Attack", "Attack360", "AttackCombo" };
+    /// <summary>One is picked at random for each strike.</summary>
+    [Setting, AnimatorParameter(AnimatorParameterType.Trigger)] internal string[] strikeTriggers = { "Attack", "Attack360", "AttackCombo" };
+    /// <summary>Seconds the weapon deals damage after a strike.</summary>
+    [Setting] internal float strikeWindow = 0.6f;
 
-    [Setting] private float attackRange = 2f;
-    [Setting] private float moveSpeed = 2f;
-    [Setting] private float rotationSpeed = 2f;
-    [Setting] private float attackSpeed = 2f;
-    private float attackTime;
-    private RaycastHit _hit = default;
-
-    public float AttackTime => attackTime;
-    public RaycastHit lastHit => _hit;
-
-    protected override void Awake() => CurrentState = EnemyState.Idle;
+    protected override bool NeedsSight => false;
 
     public override void Init(EnemyController enemyController)
     {
-        Controller = enemyController;
-        SetAIStates();
+        base.Init(enemyController);
         // resolves the delayed call now, while the level loads, so the first strike in play allocates
         // nothing; it falls due while the pooled enemy is parked, and is dropped
         Invoke(nameof(ResetAttackState), 0f);
     }
 
-    protected override void OnEnable()
-    {
-        // a reused enemy counts to its first strike afresh
-        attackTime = 0f;
-        UpdateTagets();
-    }
-
-    protected override void OnDisable() => PlayDeathEffect(GameVFX.VFXType.Death);
-
-    public override void Behavior()
-    {
-        UpdateState();
-        UpdateBehavior();
-    }
-
-    public void UpdateBehavior() => AIStates[(int)CurrentState]?.Invoke();
-
-    public void UpdateState()
-    {
-        if (Target == null) { SetAIStateTo(EnemyState.Idle); return; }
-        DecideByDistance(attackRange);
-    }
-
-    public override void Follow() => FollowTarget(Target!.SceneObject);
-
-    public void FollowTarget(SceneObject target)
-    {
-        RotateToTarget(target, rotationSpeed);
-        MoveToTarget(target, moveSpeed);
-    }
-
-    public override void Attack()
-    {
-        if (StrikeDue(ref attackTime, attackSpeed))
-        {
-            if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
-            Strike(StrikeTriggers[Rand.Range(0, StrikeTriggers.Length)], nameof(ResetAttackState), StrikeWindow);
-        }
-        RotateToTarget(Target!.SceneObject, rotationSpeed);
-    }
-
-    /// <summary>Closes the weapon's damage window.</summary>
-    public void ResetAttackState()
-    {
-        if (Controller != null) Controller.objectState = ObjectController.ObjectState.Idle;
-    }
+    protected override void StrikeNow() => OpenStrikeWindow(strikeTriggers[Rand.Range(0, strikeTriggers.Length)], strikeWindow);
 }

@@ -11,9 +11,10 @@ public class ContentLinkTests
         // file, text replaced everywhere in it, its replacement → what the validator says
         { "Prefabs/UI/GameUI.json", "\"method\": \"OnButtonStart\"", "\"method\": \"OnButtonStrat\"",
             ".onClick.calls[0].method: GameUI has no method 'OnButtonStrat' that a widget can call (one taking no parameters and returning nothing)" },
-        // the names below are the code's: every template bound to the controller must still have them
+        // a name the template sets: the knife thrower's trigger
         { "Settings/Animators/Ranged.json", "\"Throw\"", "\"Toss\"",
-            "KnifeEnemy.StrikeTrigger in code: 'Throw' is not a parameter of Settings/Animators/Ranged" },
+            ".strikeTrigger: 'Throw' is not a parameter of Settings/Animators/Ranged" },
+        // the names below are the code's: every template bound to the controller must still have them
         { "Settings/Animators/Ranged.json", "\"IsMoving\"", "\"Walking\"",
             "EnemyAI.MovingBool in code: 'IsMoving' is not a parameter of Settings/Animators/Ranged" },
         { "Settings/Animators/Boss.json", "\"attack\"", "\"swing\"",

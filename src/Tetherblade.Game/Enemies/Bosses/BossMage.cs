@@ -3,7 +3,6 @@ using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
 using Tetherblade.Game.Core;
 using Tetherblade.Game.Enemies.Abilities;
-using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Enemies.Bosses;
 
@@ -11,111 +10,44 @@ namespace Tetherblade.Game.Enemies.Bosses;
 /// The mage boss: shoots along its barrels, and in turn stands still firing every barrel at once, then calls
 /// a meteor down on the player about every half second without striking.
 /// </summary>
-public class BossMage : EnemyAI, IStrikeTimer
+public class BossMage : BossEnemy
 {
     [AnimatorParameter(AnimatorParameterType.Trigger)] public const string CastTrigger = "Cast";
-    public const float ShotDelay = 0.2f;
-    public const float MeteorInterval = 0.5f;
+    [InvokeTarget] public const string ShotCall = nameof(ShootAfter);
 
-    [Setting] internal float attackRange = 2f;
-    [Setting] internal float moveSpeed = 2f;
-    [Setting] internal float rotationSpeed = 2f;
-    [Setting] internal float attackSpeed = 2f;
+    /// <summary>Seconds from the cast's trigger to the shot.</summary>
+    [Setting] internal float shotDelay = 0.2f;
+    /// <summary>Seconds between two meteors while the shower lasts.</summary>
+    [Setting] internal float meteorInterval = 0.5f;
     [Setting] internal Template? meteorTemplate = null;
-    internal float attackTime;
-    private RaycastHit _hit = default;
-    public EnemyActionHandler? ActionHandler;
     internal EnemyAction? Radial;
     internal EnemyAction? Meteors;
-    [Setting] public float cooldown = 5f;
     [Setting] internal float radialDuration = 5f;
     [Setting] internal float spawnCrittersDuration = 5f;
     [Setting] internal float meteorsDuration = 5f;
-    internal bool canMove;
-    internal bool canAttack;
     private FrameTask? meteorTask;
     private Meteor? _lastMeteor;
 
-    public float StrikeProgress => attackSpeed > 0f ? attackTime / attackSpeed : 1f;
-    public bool CanMove => canMove;
-    public bool CanAttack => canAttack;
     public EnemyAction? RadialAction => Radial;
     public EnemyAction? MeteorsAction => Meteors;
     public FrameTask? MeteorTask => meteorTask;
     /// <summary>The meteor of the latest cast, while it lasts.</summary>
     public Meteor? LastMeteor => _lastMeteor;
 
-    protected override void Awake() => CurrentState = EnemyState.Idle;
-
-    public override void Init(EnemyController enemyController)
+    protected override void AddActions(EnemyActionHandler handler)
     {
-        Controller = enemyController;
-        SetAIStates();
-        SetActions();
-        canMove = true;
-        canAttack = true;
+        Radial = AddAction(handler, "Radial", radialDuration, RadialStart, RadialEnd);
+        Meteors = AddAction(handler, "Meteors", meteorsDuration, MeteorsStart, MeteorsEnd);
     }
 
-    public void SetActions()
+    /// <summary>Turns and walks, without the second turn of the walking fighters.</summary>
+    public override void FollowTarget(SceneObject target)
     {
-        ActionHandler = new EnemyActionHandler(this);
-        Radial = new EnemyAction("Radial", cooldown, radialDuration, this, ActionHandler);
-        Meteors = new EnemyAction("Meteors", cooldown, meteorsDuration, this, ActionHandler);
-        Radial.OnStartPerform += RadialStart;
-        Radial.OnEndPerform += RadialEnd;
-        Meteors.OnStartPerform += MeteorsStart;
-        Meteors.OnEndPerform += MeteorsEnd;
-        ActionHandler.AddAction(Radial);
-        ActionHandler.AddAction(Meteors);
-        ActionHandler.Play();
+        RotateToTarget(target, rotationSpeed);
+        MoveToTarget(target, moveSpeed);
     }
 
-    protected override void OnEnable()
-    {
-        // a reused boss counts to its first strike afresh
-        attackTime = 0f;
-        UpdateTagets();
-        GameUI.Instance?.ShowBossHealthBar(true);
-    }
-
-    protected override void OnDisable()
-    {
-        PlayDeathEffect(GameVFX.VFXType.RedSplash);
-        GameUI.Instance?.ShowBossHealthBar(false);
-    }
-
-    public override void Behavior()
-    {
-        ActionHandler?.Update();
-        UpdateState();
-        UpdateBehavior();
-    }
-
-    public void UpdateBehavior() => AIStates[(int)CurrentState]?.Invoke();
-
-    public void UpdateState()
-    {
-        if (Target == null) { SetAIStateTo(EnemyState.Idle); return; }
-        if (!CanSeeTarget(ref _hit)) return;
-        DecideByDistance(attackRange);
-    }
-
-    public override void Follow()
-    {
-        if (!canMove) return;
-        RotateToTarget(Target!.SceneObject, rotationSpeed);
-        MoveToTarget(Target.SceneObject, moveSpeed);
-    }
-
-    public override void Attack()
-    {
-        if (!canAttack) return;
-        if (StrikeDue(ref attackTime, attackSpeed))
-        {
-            Strike(CastTrigger, nameof(ShootAfter), ShotDelay);
-        }
-        RotateToTarget(Target!.SceneObject, rotationSpeed);
-    }
+    protected override void StrikeNow() => Strike(CastTrigger, ShotCall, shotDelay);
 
     public void ShootAfter() => Controller?.character?.weapon?.Shoot();
 
@@ -147,7 +79,7 @@ public class BossMage : EnemyAI, IStrikeTimer
 
     public IEnumerator<Engine.Wait> StartSpawnMeteors()
     {
-        float interval = MeteorInterval;
+        float interval = meteorInterval;
         float elapsed = 0f;
         while (Target != null)
         {
