@@ -54,6 +54,8 @@ public sealed class SaveSession : IDisposable
         try
         {
             Directory.CreateDirectory(scene.Platform.DataFolder);
+            // the lock file is the game's own: a link planted at its name is removed, never opened and truncated
+            if (new FileInfo(path).LinkTarget != null) File.Delete(path);
             // exclusive sharing is an OS lock on the open file: it ends with the process, so a lock left by a
             // dead game is simply taken
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);

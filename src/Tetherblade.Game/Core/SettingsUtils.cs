@@ -46,6 +46,7 @@ public static class SettingsUtils
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 created = true;
+                // in two parts, so a test can stop the write half way as a kill would
                 stream.Write(text, 0, text.Length / 2);
                 session.Step("half written");
                 stream.Write(text, text.Length / 2, text.Length - text.Length / 2);
@@ -174,7 +175,7 @@ public static class SettingsUtils
     private static void KeepBadMembersFile(Scene scene, string path, byte[] text, string badMembers)
     {
         string kept;
-        if (!SaveSession.For(scene).MayWrite) kept = "";
+        if (!SaveSession.For(scene).MayWrite) kept = "; not kept aside: another instance holds the data folder";
         else
         {
             try { kept = $"; the file as it was is kept as {Path.GetFileName(SaveFiles.WriteAside(path, "unreadable", text))}"; }

@@ -264,6 +264,23 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_link_planted_at_the_lock_file_is_replaced_and_what_it_points_to_is_left_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var scene = GameFixture.SceneWithFakes(Saved).scene;
+        string victim = Path.Combine(scene.Platform.DataFolder, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        string lockPath = Path.Combine(scene.Platform.DataFolder, SaveSession.LockFileName);
+        File.CreateSymbolicLink(lockPath, victim);
+
+        using var session = SaveSession.Open(scene);
+
+        Assert.True(session.MayWrite);
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(lockPath).LinkTarget);
+    }
+
+    [Fact]
     public void A_lock_file_left_by_a_dead_game_is_taken_over()
     {
         var scene = GameFixture.SceneWithFakes(Saved).scene;
