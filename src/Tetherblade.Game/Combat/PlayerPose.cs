@@ -24,8 +24,10 @@ public class PlayerPose : Component
     private static readonly int SwingRight = Animator.StringToHash(PlayerController.swingRAnimation);
     private static readonly int AttackLeft = Animator.StringToHash(PlayerController.attackLAnimation);
     private static readonly int AttackRight = Animator.StringToHash(PlayerController.attackRAnimation);
-    private static readonly int Win = Animator.StringToHash("win");
-    private static readonly int Lose = Animator.StringToHash("lose");
+    [AnimatorState] private const string WinState = "win";
+    [AnimatorState] private const string LoseState = "lose";
+    private static readonly int Win = Animator.StringToHash(WinState);
+    private static readonly int Lose = Animator.StringToHash(LoseState);
 
     private Animator? m_Animator;
     private Vector3 _bodyRest, _leftRest, _rightRest;

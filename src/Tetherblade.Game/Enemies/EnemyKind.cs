@@ -11,6 +11,8 @@ namespace Tetherblade.Game.Enemies;
 /// </summary>
 public abstract class EnemyKind : EnemyAI
 {
+    [InvokeTarget] public const string ResetCall = nameof(ResetAttackState);
+
     [Setting] internal float attackRange = 2f;
     [Setting] internal float moveSpeed = 2f;
     [Setting] internal float rotationSpeed = 2f;
@@ -81,7 +83,7 @@ public abstract class EnemyKind : EnemyAI
     protected void OpenStrikeWindow(string trigger, float window)
     {
         if (Controller != null) Controller.objectState = ObjectController.ObjectState.Attack;
-        Strike(trigger, nameof(ResetAttackState), window);
+        Strike(trigger, ResetCall, window);
     }
 
     /// <summary>Closes the weapon's damage window. Each strike schedules its own, so a quick next strike

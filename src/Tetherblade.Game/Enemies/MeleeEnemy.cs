@@ -20,7 +20,7 @@ public class MeleeEnemy : EnemyKind
         base.Init(enemyController);
         // resolves the delayed call now, while the level loads, so the first strike in play allocates
         // nothing; it falls due while the pooled enemy is parked, and is dropped
-        Invoke(nameof(ResetAttackState), 0f);
+        Invoke(ResetCall, 0f);
     }
 
     protected override void StrikeNow() => OpenStrikeWindow(strikeTriggers[Rand.Range(0, strikeTriggers.Length)], strikeWindow);

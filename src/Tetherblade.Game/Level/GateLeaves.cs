@@ -15,9 +15,12 @@ public class GateLeaves : Component
     /// <summary>How far each leaf slides sideways when fully open.</summary>
     public float travel = 1.4f;
 
-    private static readonly int Opening = Animator.StringToHash("opening");
-    private static readonly int Open = Animator.StringToHash("open");
-    private static readonly int Closing = Animator.StringToHash("closing");
+    [AnimatorState] private const string OpeningState = "opening";
+    [AnimatorState] private const string OpenState = "open";
+    [AnimatorState] private const string ClosingState = "closing";
+    private static readonly int Opening = Animator.StringToHash(OpeningState);
+    private static readonly int Open = Animator.StringToHash(OpenState);
+    private static readonly int Closing = Animator.StringToHash(ClosingState);
 
     private Vector3 _leftClosed, _rightClosed;
 

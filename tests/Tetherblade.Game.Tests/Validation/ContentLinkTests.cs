@@ -21,6 +21,9 @@ public class ContentLinkTests
             "BossMelee.attackAnimation in code: 'attack' is not a state of Settings/Animators/Boss" },
         { "Settings/Animators/Player.json", "\"Win\"", "\"Cheer\"",
             "PlayerController.WinTrigger in code: 'Win' is not a parameter of Settings/Animators/Player" },
+        // a state the code only compares against: the gate's leaves would never swing
+        { "Settings/Animators/Gate.json", "\"opening\"", "\"unlatching\"",
+            "GateLeaves.OpeningState in code: 'opening' is not a state of Settings/Animators/Gate" },
     };
 
     [Theory]

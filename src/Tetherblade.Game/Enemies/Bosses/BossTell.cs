@@ -18,7 +18,8 @@ public class BossTell : Component
     public float hopHeight = 1.2f;
     public float spinSpeed = 720f;
 
-    private static readonly int JumpState = Animator.StringToHash("jump");
+    [AnimatorState] private const string JumpStateName = "jump";
+    private static readonly int JumpState = Animator.StringToHash(JumpStateName);
     private static readonly int SpinBool = Animator.StringToHash("Rotate");
     private Vector3 _modelRest;
     private Vector3 _zoneScale;
