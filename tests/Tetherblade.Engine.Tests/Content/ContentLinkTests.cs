@@ -80,4 +80,21 @@ public class ContentLinkTests
 
         Assert.Equal(new[] { "Prefabs/Thing.json: $.components[2].pose: 'nope' is not a state of Settings/Animators/Fx" }, report.Errors);
     }
+
+    [Fact]
+    public void A_call_the_validator_refuses_does_nothing_at_a_click_and_the_others_still_run()
+    {
+        using var content = new TempContent()
+            .Write("Settings/Animators/Fx.json", Controller)
+            .Write("Prefabs/Thing.json", Thing(probe: """{ "target": { "ref": "." }, "method": "ToString" }, { "target": { "ref": "." }, "method": "Hit" }"""));
+        var host = content.Host();
+        var probe = Resources.Load("Prefabs/Thing")!.Instantiate().GetComponent<FxProbe>()!;
+
+        // a method with a result cannot be bound as a call; it once threw here, on the first click
+        probe.onHit.Invoke();
+
+        Assert.Equal(1, probe.hits);
+        Assert.Equal(new[] { "widget call FxProbe.ToString does not exist" }, host.Log.Lines.Where(l => l.Contains("widget call")).Select(l => l[l.IndexOf("widget call")..]));
+        Assert.Single(ContentValidator.ValidateAll(content.Root).Errors);
+    }
 }
