@@ -7,17 +7,7 @@ public class ContentDirRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private string CopyOfContent()
-    {
-        string source = Path.Combine(AppContext.BaseDirectory, "content"), copy = Path.Combine(_dir, "mod");
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(copy, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return copy;
-    }
+    private string CopyOfContent() => ContentCopy.Make(_dir);
 
     private (int exit, string err) Headless(params string[] extra)
     {

@@ -84,7 +84,9 @@ public static class DesktopHost
                 display.Width = Math.Max(1, Raylib.GetScreenWidth());
                 display.Height = Math.Max(1, Raylib.GetScreenHeight());
 
-                if (!paused)
+                // a fault (a level that cannot be loaded) stops the game where it is and shows why
+                bool ran = !paused && platform.Fault == null;
+                if (ran)
                 {
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     watch.Restart();
@@ -95,16 +97,14 @@ public static class DesktopHost
                 }
 
                 Raylib.BeginDrawing();
-                renderer.Draw(scene);
-                ui.Layout();
-                uiRenderer.Draw(ui);
-                if (paused) uiRenderer.DrawPause(ui);
+                DrawFrame();
+                if (paused && platform.Fault == null) uiRenderer.DrawPause(ui);
                 frames++;
                 bool last = o.Frames.HasValue && frames >= o.Frames.Value;
                 if (last && o.Screenshot != null && !Capture(o.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
 
-                if (!paused) scene.EndFrame();
+                if (ran) scene.EndFrame();
                 if (frames % 600 == 0) uiRenderer.Prune();
                 if (last) { captured = true; break; }
             }
@@ -112,14 +112,25 @@ public static class DesktopHost
             {
                 // closed before the counted frame: the window is still there for one more picture
                 Raylib.BeginDrawing();
-                renderer.Draw(scene);
-                ui.Layout();
-                uiRenderer.Draw(ui);
+                DrawFrame();
                 if (!Capture(o.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
             }
             GameSetup.Finish(scene);
             if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
+            if (platform.Fault != null) exit = 1;
+
+            void DrawFrame()
+            {
+                if (platform.Fault is string fault)
+                {
+                    uiRenderer.DrawFault(ui, fault);
+                    return;
+                }
+                renderer.Draw(scene);
+                ui.Layout();
+                uiRenderer.Draw(ui);
+            }
         }
         finally
         {

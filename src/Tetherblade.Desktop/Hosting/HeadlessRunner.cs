@@ -37,9 +37,10 @@ public static class HeadlessRunner
             host.Step();
             watch.Stop();
             stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (platform.Fault != null) break;   // logged by the game; nothing is left to play
         }
         GameSetup.Finish(host.Scene);
-        int exit = 0;
+        int exit = platform.Fault != null ? 1 : 0;
         if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
         return exit;
     }

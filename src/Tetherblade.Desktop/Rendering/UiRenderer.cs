@@ -18,7 +18,11 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly bool[] _loaded;
     private readonly int[] _codepoints;
     private readonly Dictionary<Widget, TextCache> _texts = new();
-    private readonly TextCache _pauseTitle = new(), _pauseHint = new();
+    private readonly TextCache _pauseTitle = new(), _pauseHint = new(), _faultTitle = new(), _faultHint = new();
+    private readonly List<TextCache> _faultLines = new();
+    private readonly List<string> _faultWrapped = new();
+    private string? _faultText;
+    private float _faultWidth, _faultPx;
 
     public UiRenderer(string? fontPath)
     {
@@ -92,6 +96,54 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 8, MathF.Max(1f, 6 * k), new Color(255, 206, 84, 255));
         DrawText(_pauseTitle, "PAUSED", 0, new Rectangle(card.X, card.Y + 50 * k, card.Width, 150 * k), 130 * k, TextAlign.Center, new Rgba(255, 232, 170), new Rgba(0, 0, 0, 160));
         DrawText(_pauseHint, "Click or press Esc to resume", 0, new Rectangle(card.X, card.Y + 230 * k, card.Width, 100 * k), 50 * k, TextAlign.Center, new Rgba(220, 224, 240), Rgba.Clear);
+    }
+
+    /// <summary>A plain panel over the whole window with a fault that stopped the game, wrapped to fit.</summary>
+    public void DrawFault(UiSystem ui, string message)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float k = ui.Scale;
+        Raylib.ClearBackground(new Color(18, 20, 30, 255));
+        float margin = 60 * k, px = MathF.Max(12f, 42 * k), line = px * 1.35f;
+        var card = new Rectangle(margin, margin, MathF.Max(1f, sw - 2 * margin), MathF.Max(1f, sh - 2 * margin));
+        Raylib.DrawRectangleRounded(card, Roundness(card, 30 * k), 8, new Color(36, 30, 40, 255));
+        Raylib.DrawRectangleRoundedLinesEx(card, Roundness(card, 30 * k), 8, MathF.Max(1f, 5 * k), new Color(235, 96, 84, 255));
+        float pad = 50 * k, width = card.Width - 2 * pad;
+        DrawText(_faultTitle, "The game cannot go on", 0, new Rectangle(card.X, card.Y + pad, card.Width, 110 * k), 64 * k, TextAlign.Center, new Rgba(255, 200, 190), Rgba.Clear);
+        Wrap(message, width, px);
+        float y = card.Y + pad + 150 * k;
+        for (int i = 0; i < _faultWrapped.Count && y + line < card.Y + card.Height - 120 * k; i++, y += line)
+            DrawText(_faultLines[i], _faultWrapped[i], 0, new Rectangle(card.X + pad, y, width, line), px, TextAlign.Left, new Rgba(236, 236, 244), Rgba.Clear);
+        DrawText(_faultHint, "Close the window to quit", 0, new Rectangle(card.X, card.Y + card.Height - 110 * k, card.Width, 80 * k), 44 * k, TextAlign.Center, new Rgba(190, 194, 210), Rgba.Clear);
+    }
+
+    /// <summary>Breaks the message into lines that fit, once per message and size: at spaces, and inside a
+    /// word (a long JSON path) only when it alone is too wide.</summary>
+    private void Wrap(string message, float width, float px)
+    {
+        if (message == _faultText && width == _faultWidth && px == _faultPx) return;
+        _faultText = message; _faultWidth = width; _faultPx = px;
+        _faultWrapped.Clear();
+        var font = FontFor(px);
+        float spacing = px * 0.02f;
+        bool Fits(string t) => Raylib.MeasureTextEx(font, t, px, spacing).X <= width;
+        string current = "";
+        foreach (var word in message.Split(' '))
+        {
+            string tried = current.Length == 0 ? word : current + " " + word;
+            if (Fits(tried)) { current = tried; continue; }
+            if (current.Length > 0) _faultWrapped.Add(current);
+            current = word;
+            while (current.Length > 1 && !Fits(current))
+            {
+                int cut = current.Length - 1;
+                while (cut > 1 && !Fits(current[..cut])) cut--;
+                _faultWrapped.Add(current[..cut]);
+                current = current[cut..];
+            }
+        }
+        if (current.Length > 0) _faultWrapped.Add(current);
+        while (_faultLines.Count < _faultWrapped.Count) _faultLines.Add(new TextCache());
     }
 
     private TextCache CacheOf(Widget w)
@@ -218,6 +270,9 @@ public sealed unsafe class UiRenderer : IDisposable
         _texts.Clear();
         _pauseTitle.Dispose();
         _pauseHint.Dispose();
+        _faultTitle.Dispose();
+        _faultHint.Dispose();
+        foreach (var c in _faultLines) c.Dispose();
         var d = Raylib.GetFontDefault();
         for (int i = 0; i < _fonts.Length; i++)
         {

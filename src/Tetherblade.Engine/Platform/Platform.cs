@@ -13,6 +13,10 @@ public sealed class Platform
 
     /// <summary>The app's per-user data folder (the save file lives below it).</summary>
     public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "tetherblade-data");
+
+    /// <summary>Set by the game when nothing is left to play (a level whose file cannot be loaded), in one
+    /// line; the host shows it and ends the run as failed instead of leaving a dead game running.</summary>
+    public string? Fault { get; set; }
 }
 
 /// <summary>A pointer driven by code: headless runs, the built-in player and tests press and release it.</summary>

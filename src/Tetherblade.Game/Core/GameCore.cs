@@ -101,21 +101,43 @@ public class GameCore : Component
     /// <summary>Copies the level for the saved number (level 1 when there is none) and a new player.</summary>
     public IEnumerator<Wait> LoadLevel()
     {
-        var data = gameData!;
-        data.levelNumber = GameData.Instance!.Level;
-        var template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, data.levelNumber));
-        if (template == null)
-        {
-            data.levelNumber = 1;
-            GameData.Instance.FallBackToFirstLevel();
-            template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, 1))
-                ?? throw new InvalidOperationException("the level 1 template is missing");
-        }
-        var level = Instantiation.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        data.CurrentLevel = level.GetComponent<LevelController>();
+        if (!CopyLevel()) yield break;
         InitPlayer();
         cameraContainer!.ResetCameraContainer();
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>A level file that cannot be loaded leaves nothing to play: it is logged once and handed to the
+    /// host as the platform's fault, naming the file, the place in it and why, instead of a silent dead game.</summary>
+    private bool CopyLevel()
+    {
+        var data = gameData!;
+        data.levelNumber = GameData.Instance!.Level;
+        try
+        {
+            var template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, data.levelNumber));
+            if (template == null)
+            {
+                data.levelNumber = 1;
+                GameData.Instance.FallBackToFirstLevel();
+                template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, 1));
+                if (template == null) return Fail($"level 1 cannot be loaded: the level 1 template is missing ({string.Format(CultureInfo.InvariantCulture, LevelPath, 1)}.json)");
+            }
+            var level = Instantiation.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            data.CurrentLevel = level.GetComponent<LevelController>();
+            return true;
+        }
+        catch (ContentException e)
+        {
+            return Fail($"level {data.levelNumber} cannot be loaded: {e.Message}");
+        }
+    }
+
+    private bool Fail(string fault)
+    {
+        Scene.Log.Error(fault);
+        Scene.Platform.Fault ??= fault;
+        return false;
     }
 
     public void InitPlayer()

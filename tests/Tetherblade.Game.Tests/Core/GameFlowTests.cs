@@ -436,6 +436,7 @@ public class GameFlowTests
         game.Step(2);
 
         Assert.Contains(game.Log.Lines, l => l.Contains("level 1 template is missing"));
+        Assert.Equal("level 1 cannot be loaded: the level 1 template is missing (Prefabs/Levels/Level_1.json)", game.Host.Platform.Fault);
         Assert.Null(game.Data.CurrentLevel);
         Assert.Equal(0, game.LiveCount<PlayerController>());
         Assert.Equal("start", game.ShownScreen());
