@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Core;
+using Tetherblade.Game.Level;
 using EngineCamera = Tetherblade.Engine.Camera;
 
 namespace Tetherblade.Game.Camera;
@@ -30,6 +31,13 @@ public class GameCamera : Component
 
     public static GameCamera? Instance => Singleton<GameCamera>.Instance;
 
+    /// <summary>How the current level's stages fit the window, once a level with stages is loaded.</summary>
+    public PlayFrame? Frame { get; private set; }
+
+    private int _fittedWidth, _fittedHeight;
+    private LevelController? _fittedLevel;
+    private int _fittedStages;
+
     public float baseOrthographicSize => _baseOrthographicSize;
     public Vector3 basePosition => _basePosition;
     public bool isGameOverCam => _isGameOverCam;
@@ -49,21 +57,99 @@ public class GameCamera : Component
 
     protected override void Start() => FitToScreen();
 
-    /// <summary>Chooses the play view from the display's width over height.</summary>
+    // the window can change shape at any time, and each level brings its own stages
+    protected override void LateUpdate()
+    {
+        var display = Scene.Platform.Display;
+        var level = GameData.Instance?.CurrentLevel;
+        int stages = level?.stageControllers.Count ?? 0;
+        if (display.Width != _fittedWidth || display.Height != _fittedHeight || !ReferenceEquals(level, _fittedLevel) || stages != _fittedStages)
+            FitToScreen();
+    }
+
+    /// <summary>
+    /// Chooses the play view from the display's width over height: narrow screens the nearer view, wider
+    /// ones the farther. With a level loaded, its stages then decide the size and placement, so that each
+    /// stage fits whole beside or between the interface's room (<see cref="PlayLayout"/>).
+    /// </summary>
     public void FitToScreen()
     {
         var display = Scene.Platform.Display;
+        _fittedWidth = display.Width;
+        _fittedHeight = display.Height;
         float aspect = display.Height == 0 ? 0f : (float)display.Width / display.Height;
         if (aspect < AspectSplit) SetPlayView(new Vector3(0f, -1.5f, -1.2f), 8.9f);
         else if (aspect > AspectSplit) SetPlayView(new Vector3(0f, -1.5f, -2f), 7.2f);
+
+        var level = GameData.Instance?.CurrentLevel;
+        _fittedLevel = level;
+        _fittedStages = level?.stageControllers.Count ?? 0;
+        Frame = null;
+        if (level == null || display.Width <= 0 || display.Height <= 0) return;
+        var bounds = StageBounds(level, _basePosition.Z);
+        if (bounds.X > bounds.Z) return;
+        var frame = PlayLayout.Fit(display.Width, display.Height, bounds);
+        Frame = frame;
+        SetPlayView(new Vector3(frame.Shift.X, frame.Shift.Y, _basePosition.Z), frame.OrthographicSize);
+    }
+
+    /// <summary>Every stage of the level seen from its camera mark, folded into one outline along the
+    /// camera's right and up axes: floor and wall tops, and the posts of the gates in and out.</summary>
+    public Vector4 StageBounds(LevelController level, float depth)
+    {
+        var rigRotation = Transform.Parent != null && Transform.Parent.SceneObject.GetComponent<CameraContainer>() is { } rig
+            ? MathUtil.FromEuler(rig.baseRotation.X, rig.baseRotation.Y, rig.baseRotation.Z)
+            : Transform.Parent?.Rotation ?? Quaternion.Identity;
+        var rotation = rigRotation * _baseRotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var bounds = PlayLayout.Empty;
+        int count = Math.Min(level.stageControllers.Count, level.cameraPositions.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var stage = level.stageControllers[i].Transform;
+            var eye = level.cameraPositions[i].Transform.Position + Vector3.Transform(new Vector3(0f, 0f, depth), rigRotation);
+            var c = stage.Position;
+            var half = StageHalfExtent(stage);
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var p = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? 0f : WallTop, (corner & 4) == 0 ? -half.Y : half.Y);
+                bounds = PlayLayout.Extend(bounds, c + p, eye, right, up);
+            }
+            for (int g = i - 1; g <= i; g++)
+            {
+                if (g < 0 || g >= level.gates.Length || level.gates[g] == null) continue;
+                var gate = level.gates[g].Transform.Position;
+                for (int corner = 0; corner < 4; corner++)
+                {
+                    var p = new Vector3((corner & 1) == 0 ? -GatePostX : GatePostX, GatePostTop, (corner & 2) == 0 ? -GatePostDepth : GatePostDepth);
+                    bounds = PlayLayout.Extend(bounds, gate + p, eye, right, up);
+                }
+            }
+        }
+        return bounds;
+    }
+
+    // the arena's pieces as the level templates build them: wall height, gate posts with their lamps
+    private const float WallTop = 1.2f, WallThickness = 0.5f, GatePostX = 2.6f, GatePostTop = 2.9f, GatePostDepth = 0.35f;
+    private static readonly Vector2 DefaultHalfStage = new(4.8f, 7.3f);
+
+    private static Vector2 StageHalfExtent(Transform stage)
+    {
+        var ground = stage.Find("Ground");
+        var half = ground == null ? DefaultHalfStage : new Vector2(ground.LocalScale.X * 0.5f, ground.LocalScale.Z * 0.5f);
+        // the end walls stand on the floor's edge
+        return half + new Vector2(0f, WallThickness * 0.5f);
     }
 
     private void SetPlayView(Vector3 localPosition, float size)
     {
-        Transform.LocalPosition = localPosition;
-        if (mainCamera != null) mainCamera.orthographicSize = size;
         _basePosition = localPosition;
         _baseOrthographicSize = size;
+        // during the win or lose view the play view waits for the next reset
+        if (mainCamera != null && !mainCamera.orthographic) return;
+        Transform.LocalPosition = localPosition;
+        if (mainCamera != null) mainCamera.orthographicSize = size;
     }
 
     public void ResetParameters()
