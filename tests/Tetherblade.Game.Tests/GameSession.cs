@@ -41,7 +41,7 @@ public sealed class GameSession
     /// Loads the main scene. <paramref name="prepare"/> runs on the data folder first (a save file to start
     /// from, a folder made read-only); <paramref name="contentRoot"/> replaces the shipped content.
     /// </summary>
-    public static GameSession Start(Action<string>? prepare = null, string? dataFolder = null, string? contentRoot = null, bool localServices = false, Action<Platform>? platformSetup = null)
+    public static GameSession Start(Action<string>? prepare = null, string? dataFolder = null, string? contentRoot = null, bool localServices = false, Action<Platform>? platformSetup = null, int seed = 0)
     {
         dataFolder ??= GameFixture.NewDataFolder();
         prepare?.Invoke(dataFolder);
@@ -56,6 +56,7 @@ public sealed class GameSession
             Platform = platform,
             Log = new LogBook { Sink = null, Record = true },
             FrameTime = FrameTime,
+            Seed = seed,
         });
         var analytics = new RecordingServices();
         // with the local services the reports go to the data folder's event log instead of the fakes
