@@ -10,6 +10,9 @@ public class MageVoidEnemy : ShooterEnemy
     [InvokeTarget] public const string CastCall = nameof(Cast);
 
     [Setting] internal Template? meteorTemplate = null;
+    /// <summary>Seconds of warning on the ground before the meteor falls, and seconds of the fall.</summary>
+    [Setting] internal float meteorDelay = 1f;
+    [Setting] internal float meteorTime = 1f;
     private Meteor? _lastMeteor;
 
     /// <summary>The meteor of the latest cast, while it lasts.</summary>
@@ -17,7 +20,7 @@ public class MageVoidEnemy : ShooterEnemy
 
     protected override string DelayedCall => CastCall;
 
-    /// <summary>A fresh meteor on the target's spot: a second of warning, a second of fall.</summary>
+    /// <summary>A fresh meteor on the target's spot: its warning, then its fall.</summary>
     public void Cast()
     {
         ShotLeft();
@@ -31,6 +34,6 @@ public class MageVoidEnemy : ShooterEnemy
         var meteor = obj.GetComponent<Meteor>();
         if (meteor == null) { Destroy(obj); return; }
         _lastMeteor = meteor;
-        meteor.StartTask(meteor.CastMeteors(at, 1f, 1f));
+        meteor.StartTask(meteor.CastMeteors(at, meteorDelay, meteorTime));
     }
 }
