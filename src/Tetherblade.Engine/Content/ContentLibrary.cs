@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Tetherblade.Engine;
 
 /// <summary>
-/// The content of one folder: parsed templates, shared data assets and raw settings files, each loaded once
-/// and cached. <see cref="For"/> gives one library per folder for the whole process, so a data asset is one
-/// object per path for the whole run, shared by every scene and every level reload.
+/// The content of one folder: parsed templates, data assets and raw settings files, each loaded once and
+/// cached. <see cref="For"/> gives one library per folder for the whole process. What it holds is
+/// configuration, the same for every scene; the run-state kinds of data asset are definitions from which each
+/// scene binds its own copy (<see cref="SceneAssets"/>), so scenes share no live state through it.
 /// Paths never leave the folder: a path that tries to is a ContentException, a missing file is "no resource".
 /// </summary>
 public sealed class ContentLibrary
@@ -24,8 +25,8 @@ public sealed class ContentLibrary
     private readonly List<(string Full, string Path)> _parsing = new();
 
     /// <summary>
-    /// A library of its own, with its own asset instances. Games use <see cref="For"/>; tools and tests that
-    /// must not share asset state with other scenes make their own.
+    /// A library of its own, with its own parsed files. Games use <see cref="For"/>; tools and tests that
+    /// read a folder that may change under them make their own.
     /// </summary>
     public ContentLibrary(string root)
     {
@@ -150,6 +151,11 @@ public sealed class ContentLibrary
             {
                 ValueReader.BindObject(asset, members, e, new ReadContext(this, file, null), JsonPaths.Root, skip: "type");
                 asset.OnLoaded();
+                if (asset.HoldsRunState)
+                {
+                    asset.Source = new AssetSource(this, file, e.Clone());
+                    asset.IsDefinition = true;
+                }
             }
             catch (Exception x)
             {
@@ -159,6 +165,28 @@ public sealed class ContentLibrary
             }
             return asset;
         }
+    }
+
+    /// <summary>A scene's copy of a run-state definition, bound from the definition's own content.</summary>
+    internal DataAsset CopyAsset(DataAsset definition, AssetSource source, SceneAssets assets)
+    {
+        var members = TypeMembers.Of(definition.GetType());
+        var copy = (DataAsset)members.Create();
+        copy.AssetPath = definition.AssetPath;
+        copy.CopyOf = definition;
+        // registered before binding, so copies that refer to each other get the one instance
+        assets.Add(definition, copy);
+        try
+        {
+            ValueReader.BindObject(copy, members, source.Json, new ReadContext(this, source.File, null, assets), JsonPaths.Root, skip: "type");
+            copy.OnLoaded();
+        }
+        catch
+        {
+            assets.Remove(definition);
+            throw;
+        }
+        return copy;
     }
 
     /// <summary>A raw JSON file with its extension ("Settings/Physics.json"), or null when it does not exist.

@@ -87,7 +87,9 @@ internal sealed class ObjectCloner
             case null: return null;
             case string: return value;
             case SceneObject or Transform or Component: return _map.TryGetValue(value, out var m) ? m : value;
-            case DataAsset or Template or Delegate: return value;
+            // a copy into another scene plays with that scene's instance of a run-state asset
+            case DataAsset asset: return _scene.Assets.Of(asset);
+            case Template or Delegate: return value;
         }
         var type = value.GetType();
         // structs are copied by value already

@@ -10,7 +10,13 @@ public static class Resources
     /// <summary>The template at a path ("Prefabs/Levels/Level_1"), or null when there is none.</summary>
     public static Template? Load(string path) => Library.LoadTemplate(path);
 
-    public static T? LoadAsset<T>(string path) where T : DataAsset => Library.LoadAsset<T>(path);
+    /// <summary>The asset at a path as the current scene plays with it (its own copy of a run-state kind).</summary>
+    public static T? LoadAsset<T>(string path) where T : DataAsset
+    {
+        var asset = Library.LoadAsset<T>(path);
+        var scene = Scene.Current;
+        return asset != null && scene != null ? scene.Assets.Of(asset) : asset;
+    }
 
     /// <summary>The library the current scene loads from; set on the scene as a service on first use.</summary>
     public static ContentLibrary Library

@@ -68,7 +68,7 @@ internal sealed class TemplateBuilder
         for (int i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];
-            var ctx = new ReadContext(_library, p.File, p.Scope);
+            var ctx = new ReadContext(_library, p.File, p.Scope, _scene.Assets);
             var target = p.Target ?? FindOverrideTarget(p, ctx);
             var value = ValueReader.ReadMember(p.Field.Member, target, p.Field.Value, ctx, p.Field.JsonPath);
             try

@@ -178,7 +178,7 @@ internal static class ValueReader
                 var asset = ctx.Library.LoadAssetFor(refPath, ctx.File, path)
                     ?? throw Fail(ctx, path, $"no asset '{refPath}' ({ctx.Library.AssetFileName(refPath)} does not exist)");
                 if (!type.IsInstanceOfType(asset)) throw Fail(ctx, path, $"asset '{refPath}' is a {asset.GetType().Name}, not a {type.Name}");
-                return asset;
+                return ctx.Assets != null ? ctx.Assets.Of(asset) : asset;
             }
             case "template":
             {

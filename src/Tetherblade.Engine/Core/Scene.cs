@@ -37,6 +37,7 @@ public sealed class Scene
         Tasks = new TaskScheduler(this);
         Delayed = new DelayedCalls(this);
         Physics = new PhysicsWorld(this);
+        Assets = new SceneAssets();
         _current = this;
     }
 
@@ -51,6 +52,8 @@ public sealed class Scene
     public Platform Platform { get; }
     public PhysicsWorld Physics { get; }
     public string? ContentRoot { get; }
+    /// <summary>The scene's own copies of run-state data assets (channels, sets, variables).</summary>
+    public SceneAssets Assets { get; }
     internal TaskScheduler Tasks { get; }
     internal DelayedCalls Delayed { get; }
 

@@ -28,8 +28,8 @@ public sealed class HeadlessHostOptions
     public IReadOnlyList<Assembly> ContentAssemblies { get; init; } = Array.Empty<Assembly>();
 
     /// <summary>
-    /// A content library of the host's own (fresh data-asset instances) instead of the process-wide one;
-    /// for tests that run scenes side by side and must not share listeners.
+    /// A content library of the host's own (the folder parsed afresh) instead of the process-wide one. Run
+    /// state is the scene's either way; this is for tests that rewrite content between hosts.
     /// </summary>
     public bool IsolatedContent { get; init; }
 }

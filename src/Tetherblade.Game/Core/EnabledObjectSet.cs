@@ -3,19 +3,36 @@ using Tetherblade.Engine;
 namespace Tetherblade.Game.Core;
 
 /// <summary>
-/// A run-time set of live objects in insertion order. Members add themselves when enabled and leave when
-/// disabled; each real change notifies the member first (<see cref="OnObjectEventRaised"/>), then the
-/// plain listeners (<see cref="OnEventRaised"/>).
+/// A run-time set of live objects in insertion order, owned by the scene (each scene binds its own copy).
+/// Members add themselves when enabled and leave when disabled; each real change notifies the member first
+/// (<see cref="OnObjectEventRaised"/>), then the plain listeners (<see cref="OnEventRaised"/>).
 /// </summary>
 public class EnabledObjectSet<T> : DataAsset where T : class
 {
     public readonly List<T> Items = new();
 
-    public event Action? OnEventRaised;
-    public event Action<T>? OnObjectEventRaised;
+    // members and listeners belong to the scene: each scene plays with its own copy
+    protected override bool HoldsRunState => true;
+
+    private Action? _onEventRaised;
+
+    public event Action? OnEventRaised
+    {
+        add { ThrowIfDefinition(); _onEventRaised += value; }
+        remove => _onEventRaised -= value;
+    }
+
+    private Action<T>? _onObjectEventRaised;
+
+    public event Action<T>? OnObjectEventRaised
+    {
+        add { ThrowIfDefinition(); _onObjectEventRaised += value; }
+        remove => _onObjectEventRaised -= value;
+    }
 
     public void Add(T thing)
     {
+        ThrowIfDefinition();
         if (Contains(thing)) return;
         Items.Add(thing);
         RaiseObjectEvent(thing);
@@ -31,9 +48,9 @@ public class EnabledObjectSet<T> : DataAsset where T : class
         RaiseEvent();
     }
 
-    public void RaiseObjectEvent(T thing) => OnObjectEventRaised?.Invoke(thing);
+    public void RaiseObjectEvent(T thing) => _onObjectEventRaised?.Invoke(thing);
 
-    public void RaiseEvent() => OnEventRaised?.Invoke();
+    public void RaiseEvent() => _onEventRaised?.Invoke();
 
     // Members are compared by identity: a set of components must not merge two that compare equal.
     private bool Contains(T thing) => IndexOf(thing) >= 0;

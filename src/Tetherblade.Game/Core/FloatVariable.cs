@@ -12,18 +12,40 @@ public class FloatVariable : DataAsset
     public float Max = 100f;
     public float Min;
 
-    public event Action? OnValueChanged;
+    // the value in play belongs to the scene: each scene reads and changes its own copy
+    protected override bool HoldsRunState => true;
+
+    private Action? _onValueChanged;
+
+    public event Action? OnValueChanged
+    {
+        add { ThrowIfDefinition(); _onValueChanged += value; }
+        remove => _onValueChanged -= value;
+    }
 
     public void SetValue(float value)
     {
+        ThrowIfDefinition();
         Value = value;
-        OnValueChanged?.Invoke();
+        _onValueChanged?.Invoke();
     }
 
     /// <summary>Copies the other variable's value without notifying.</summary>
-    public void SetValue(FloatVariable value) => Value = value.Value;
+    public void SetValue(FloatVariable value)
+    {
+        ThrowIfDefinition();
+        Value = value.Value;
+    }
 
-    public void ApplyChange(float amount) => Value += amount;
+    public void ApplyChange(float amount)
+    {
+        ThrowIfDefinition();
+        Value += amount;
+    }
 
-    public void ApplyChange(FloatVariable amount) => Value += amount.Value;
+    public void ApplyChange(FloatVariable amount)
+    {
+        ThrowIfDefinition();
+        Value += amount.Value;
+    }
 }

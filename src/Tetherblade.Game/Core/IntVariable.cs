@@ -9,18 +9,40 @@ public class IntVariable : DataAsset
     public int Max = 100;
     public int Min;
 
-    public event Action? OnValueChanged;
+    // the value in play belongs to the scene: each scene reads and changes its own copy
+    protected override bool HoldsRunState => true;
+
+    private Action? _onValueChanged;
+
+    public event Action? OnValueChanged
+    {
+        add { ThrowIfDefinition(); _onValueChanged += value; }
+        remove => _onValueChanged -= value;
+    }
 
     public void SetValue(int value)
     {
+        ThrowIfDefinition();
         Value = value;
-        OnValueChanged?.Invoke();
+        _onValueChanged?.Invoke();
     }
 
     /// <summary>Copies the other variable's value without notifying.</summary>
-    public void SetValue(IntVariable value) => Value = value.Value;
+    public void SetValue(IntVariable value)
+    {
+        ThrowIfDefinition();
+        Value = value.Value;
+    }
 
-    public void ApplyChange(int amount) => Value += amount;
+    public void ApplyChange(int amount)
+    {
+        ThrowIfDefinition();
+        Value += amount;
+    }
 
-    public void ApplyChange(IntVariable amount) => Value += amount.Value;
+    public void ApplyChange(IntVariable amount)
+    {
+        ThrowIfDefinition();
+        Value += amount.Value;
+    }
 }

@@ -5,7 +5,16 @@ namespace Tetherblade.Game.Core;
 /// <summary>A channel carrying one scene object; same listener order and raise rules as <see cref="VoidEvent"/>.</summary>
 public class SceneObjectEvent : DataAsset
 {
-    public event Action<SceneObject>? OnEventRaised;
+    // listeners belong to the scene: each scene subscribes to its own copy
+    protected override bool HoldsRunState => true;
 
-    public void RaiseEvent(SceneObject value) => OnEventRaised?.Invoke(value);
+    private Action<SceneObject>? _onEventRaised;
+
+    public event Action<SceneObject>? OnEventRaised
+    {
+        add { ThrowIfDefinition(); _onEventRaised += value; }
+        remove => _onEventRaised -= value;
+    }
+
+    public void RaiseEvent(SceneObject value) => _onEventRaised?.Invoke(value);
 }

@@ -8,7 +8,16 @@ namespace Tetherblade.Game.Core;
 /// </summary>
 public class VoidEvent : DataAsset
 {
-    public event Action? OnEventRaised;
+    // listeners belong to the scene: each scene subscribes to its own copy
+    protected override bool HoldsRunState => true;
 
-    public void RaiseEvent() => OnEventRaised?.Invoke();
+    private Action? _onEventRaised;
+
+    public event Action? OnEventRaised
+    {
+        add { ThrowIfDefinition(); _onEventRaised += value; }
+        remove => _onEventRaised -= value;
+    }
+
+    public void RaiseEvent() => _onEventRaised?.Invoke();
 }

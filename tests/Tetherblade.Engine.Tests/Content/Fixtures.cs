@@ -25,6 +25,27 @@ internal sealed class FxChannel : DataAsset
     protected internal override void OnLoaded() => loads++;
 }
 
+/// <summary>A kind that changes in play: content keeps the definition, each scene plays with a copy.</summary>
+internal sealed class FxCounter : DataAsset
+{
+    public int start;
+    public FxCounter? partner;
+    public int count;
+
+    protected internal override bool HoldsRunState => true;
+
+    public void Bump()
+    {
+        ThrowIfDefinition();
+        count++;
+    }
+}
+
+internal class FxCounterUser : Component
+{
+    public FxCounter? counter;
+}
+
 /// <summary>Records what it saw when it woke, so tests can check binding happened before Awake.</summary>
 internal class FxProbe : Component
 {

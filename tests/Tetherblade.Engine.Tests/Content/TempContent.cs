@@ -4,7 +4,7 @@ namespace Tetherblade.Engine.Tests.Content;
 internal sealed class TempContent : IDisposable
 {
     // only the fixtures: other tests of this assembly may reuse short names among themselves
-    static TempContent() => ContentTypes.Register(typeof(FxProbe), typeof(FxOther), typeof(FxPointerWatcher), typeof(FxChannel), typeof(FxStriker));
+    static TempContent() => ContentTypes.Register(typeof(FxProbe), typeof(FxOther), typeof(FxPointerWatcher), typeof(FxChannel), typeof(FxStriker), typeof(FxCounter), typeof(FxCounterUser));
 
     public TempContent()
     {

@@ -248,4 +248,43 @@ public class TemplateInstantiationTests
     }
 
     private sealed record Tuning(float speed, string[] names);
+
+    [Fact]
+    public void Each_scene_plays_with_its_own_copy_of_a_run_state_asset_bound_from_the_same_content()
+    {
+        using var content = new TempContent()
+            .Write("Prefabs/User.json", """{ "name": "User", "components": [ { "type": "FxCounterUser", "counter": { "asset": "Tick" } } ] }""")
+            .Write("Assets/Tick.json", """{ "type": "FxCounter", "start": 3, "partner": { "asset": "Tock" } }""")
+            .Write("Assets/Tock.json", """{ "type": "FxCounter", "start": 4, "partner": { "asset": "Tick" } }""");
+        var library = new ContentLibrary(content.Root);
+        var template = library.LoadTemplate("Prefabs/User")!;
+        var first = new Scene(new SceneOptions { Log = new LogBook { Sink = null } });
+        var second = new Scene(new SceneOptions { Log = new LogBook { Sink = null } });
+
+        var a = template.Instantiate(first).GetComponent<FxCounterUser>()!.counter!;
+        var b = template.Instantiate(first).GetComponent<FxCounterUser>()!.counter!;
+        var c = template.Instantiate(second).GetComponent<FxCounterUser>()!.counter!;
+        a.Bump();
+        a.Bump();
+
+        // one instance per path within a scene, another in the other scene, the definition untouched
+        var definition = library.LoadAsset<FxCounter>("Tick")!;
+        Assert.Same(a, b);
+        Assert.NotSame(a, c);
+        Assert.Equal((2, 0, 0), (b.count, c.count, definition.count));
+        Assert.Equal((3, 3, "Tick"), (a.start, c.start, c.AssetPath));
+        Assert.Same(definition, c.CopyOf);
+        Assert.Same(a, first.Assets.Of(definition));
+        Assert.Same(c, second.Assets.Of(a));
+        // copies that refer to each other are the scene's copies, cycle included
+        Assert.Same(a, a.partner!.partner);
+        Assert.NotSame(a.partner, c.partner);
+        Assert.Equal(4, c.partner!.start);
+        Assert.Same(library.LoadAsset<FxCounter>("Tock"), c.partner.CopyOf);
+        Assert.True(definition.IsDefinition && !a.IsDefinition);
+        Assert.Throws<InvalidOperationException>(definition.Bump);
+        // configuration stays one shared instance
+        var config = new FxChannel();
+        Assert.Same(config, first.Assets.Of(config));
+    }
 }

@@ -59,8 +59,9 @@ public class EnemySpawnerTests
             Scene.MakeCurrent();
             var lib = new ContentLibrary(ContentRoot.Value);
             Scene.SetService(lib);
-            Live = lib.LoadAsset<EnabledEnemiesSet>("Sets/EnabledEnemies")!;
-            StartEvent = lib.LoadAsset<VoidEvent>("Events/StartEvent")!;
+            // the scene plays with its own copies of the shared definitions
+            Live = Scene.Assets.Of(lib.LoadAsset<EnabledEnemiesSet>("Sets/EnabledEnemies")!);
+            StartEvent = Scene.Assets.Of(lib.LoadAsset<VoidEvent>("Events/StartEvent")!);
             Points = new Vector3[points];
             for (int i = 0; i < points; i++) Points[i] = new Vector3(-4f + 4f * i, 0f, 12f + i);
             EnemySpawner spawner = null!;
