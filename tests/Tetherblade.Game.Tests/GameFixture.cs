@@ -31,12 +31,16 @@ public static class GameFixture
             File.SetUnixFileMode(sub, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
+    /// <summary>The layer names of the shipped content.</summary>
+    public static LayerTable GameLayerTable => ContentLibrary.For(ContentLibrary.DefaultRoot).Layers;
+
     /// <summary>An empty scene whose log is kept in memory and not printed.</summary>
     public static Scene EmptyScene(Platform? platform = null)
     {
         var log = new LogBook { Sink = null, Record = true };
         platform ??= new Platform { DataFolder = NewDataFolder() };
-        return new Scene(new SceneOptions { Log = log, Platform = platform });
+        // the game's layer names, without its content's collision matrix
+        return new Scene(new SceneOptions { Log = log, Platform = platform, Layers = GameLayerTable });
     }
 
     /// <summary>A scene with recording analytics fakes and, optionally, a save file already in place.</summary>

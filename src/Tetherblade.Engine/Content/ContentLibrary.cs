@@ -32,8 +32,15 @@ public sealed class ContentLibrary
     {
         ArgumentException.ThrowIfNullOrEmpty(root);
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        if (File.Exists(Path.Combine(Root, "Settings", "Layers.json"))) LoadJson("Settings/Layers.json");
+        var layers = File.Exists(Path.Combine(Root, "Settings", LayersFile)) ? LoadJson("Settings/" + LayersFile) : null;
+        Layers = layers != null ? ReadLayers(layers.Value, "Settings/" + LayersFile) : LayerTable.Default;
     }
+
+    private const string LayersFile = "Layers.json";
+
+    /// <summary>The folder's layer names (<c>Settings/Layers.json</c>, else the default table). Templates
+    /// resolve layer names against it; scenes made from this folder take it as their table.</summary>
+    public LayerTable Layers { get; }
 
     /// <summary>The process-wide library of a content folder.</summary>
     public static ContentLibrary For(string root)
@@ -189,8 +196,7 @@ public sealed class ContentLibrary
         return copy;
     }
 
-    /// <summary>A raw JSON file with its extension ("Settings/Physics.json"), or null when it does not exist.
-    /// Loading "Settings/Layers.json" also installs its layer names.</summary>
+    /// <summary>A raw JSON file with its extension ("Settings/Physics.json"), or null when it does not exist.</summary>
     public JsonElement? LoadJson(string path)
     {
         string full = ContentPaths.Resolve(Root, path, "", path, JsonPaths.Root);
@@ -201,7 +207,6 @@ public sealed class ContentLibrary
             string file = ContentPaths.Relative(Root, full);
             using var doc = Parse(full, file);
             var root = doc.RootElement.Clone();
-            if (file == "Settings/Layers.json") InstallLayers(root, file);
             _json[full] = root;
             return root;
         }
@@ -300,11 +305,11 @@ public sealed class ContentLibrary
         }
     }
 
-    private static void InstallLayers(JsonElement e, string file)
+    private static LayerTable ReadLayers(JsonElement e, string file)
     {
         if (e.ValueKind != JsonValueKind.Array) throw new ContentException(file, JsonPaths.Root, $"the layer table is a list of names, not {ValueReader.Kind(e)}");
-        if (e.GetArrayLength() > Layers.Count) throw new ContentException(file, JsonPaths.Root, $"at most {Layers.Count} layers, got {e.GetArrayLength()}");
-        var names = new List<string>(Layers.Count);
+        if (e.GetArrayLength() > LayerTable.Count) throw new ContentException(file, JsonPaths.Root, $"at most {LayerTable.Count} layers, got {e.GetArrayLength()}");
+        var names = new List<string>(LayerTable.Count);
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
@@ -314,7 +319,7 @@ public sealed class ContentLibrary
             names.Add(name);
             i++;
         }
-        Layers.SetTable(names);
+        return new LayerTable(names);
     }
 
     private static string TrimExtension(string path) => path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? path[..^5] : path;

@@ -135,7 +135,7 @@ internal sealed class TemplateParser
         }
         if (v.ValueKind != JsonValueKind.String) throw Fail(at, $"'layer' is a layer name or number, not {ValueReader.Kind(v)}");
         string name = v.GetString()!;
-        int layer = Layers.NameToLayer(name);
+        int layer = _library.Layers.IndexOf(name);
         return layer >= 0 ? layer : throw Fail(at, $"unknown layer '{name}' (see Settings/Layers.json)");
     }
 

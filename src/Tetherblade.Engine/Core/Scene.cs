@@ -34,6 +34,7 @@ public sealed class Scene
         Log = options.Log ?? new LogBook();
         Platform = options.Platform ?? new Platform();
         ContentRoot = options.ContentRoot;
+        Layers = options.Layers ?? (ContentRoot != null ? ContentLibrary.For(ContentRoot).Layers : LayerTable.Default);
         Tasks = new TaskScheduler(this);
         Delayed = new DelayedCalls(this);
         Physics = new PhysicsWorld(this);
@@ -52,6 +53,8 @@ public sealed class Scene
     public Platform Platform { get; }
     public PhysicsWorld Physics { get; }
     public string? ContentRoot { get; }
+    /// <summary>The scene's layer names, fixed for its life; masks resolved against it stay valid.</summary>
+    public LayerTable Layers { get; }
     /// <summary>The scene's own copies of run-state data assets (channels, sets, variables).</summary>
     public SceneAssets Assets { get; }
     internal TaskScheduler Tasks { get; }

@@ -17,10 +17,10 @@ public sealed class HeadlessHost
         Platform.Pointer = Pointer;
         if (options.DataFolder != null) Platform.DataFolder = options.DataFolder;
         string root = options.ContentRoot ?? ContentLibrary.DefaultRoot;
-        Scene = new Scene(new SceneOptions { Seed = options.Seed, Log = options.Log, Platform = Platform, ContentRoot = root });
+        Content = options.IsolatedContent ? new ContentLibrary(root) : ContentLibrary.For(root);
+        Scene = new Scene(new SceneOptions { Seed = options.Seed, Log = options.Log, Platform = Platform, ContentRoot = root, Layers = Content.Layers });
         // presses reach the game through the interface, as they do in the window
         Ui = new UiSystem(Scene, Pointer);
-        Content = options.IsolatedContent ? new ContentLibrary(root) : ContentLibrary.For(root);
         Scene.SetService(Content);
         if (options.ScenePath != null) LoadScene(options.ScenePath);
     }

@@ -5,7 +5,8 @@ namespace Tetherblade.Engine;
 
 /// <summary>
 /// Which layers collide with which. Read from <c>Settings/Physics.json</c> under the content folder, once per
-/// folder; without the file every layer collides with every layer. The file names layers by name:
+/// folder, against the folder's layer names; without the file every layer collides with every layer. The
+/// file names layers by name:
 /// <code>
 /// { "collidesOnlyWith": { "Gate": ["Player"] },
 ///   "ignore": [["Enemy", "EnemyProjectile"]] }
@@ -17,7 +18,7 @@ public sealed class LayerCollisionMatrix
 {
     public const string ResourcePath = "Settings/Physics.json";
 
-    private static readonly ConcurrentDictionary<string, LayerCollisionMatrix> Cache = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Entry> Cache = new(StringComparer.Ordinal);
 
     private readonly int[] _masks = new int[Layers.Count];
 
@@ -41,20 +42,31 @@ public sealed class LayerCollisionMatrix
     }
 
     /// <summary>The matrix of a content folder, read on first request; null or a folder without the file gives
-    /// the all-colliding matrix. Bad files throw with the file, the place in it and the reason.</summary>
-    public static LayerCollisionMatrix ForContentRoot(string? contentRoot)
+    /// the all-colliding matrix. Layer names are those of <paramref name="layers"/> (the folder's own table when
+    /// null). Bad files throw with the file, the place in it and the reason.</summary>
+    public static LayerCollisionMatrix ForContentRoot(string? contentRoot, LayerTable? layers = null)
     {
         if (string.IsNullOrEmpty(contentRoot)) return new LayerCollisionMatrix();
         string root = Path.GetFullPath(contentRoot);
-        return new LayerCollisionMatrix(Cache.GetOrAdd(root, static r =>
-        {
-            string file = Path.Combine(r, "Settings", "Physics.json");
-            return File.Exists(file) ? Parse(File.ReadAllText(file), file) : new LayerCollisionMatrix();
-        }));
+        layers ??= ContentLibrary.For(root).Layers;
+        var cached = Cache.GetOrAdd(root, static (r, table) => new Entry(table, Read(r, table)), layers);
+        // a scene given other names than its folder's reads the file against them
+        var matrix = cached.Layers.SameNames(layers) ? cached.Matrix : Read(root, layers);
+        return new LayerCollisionMatrix(matrix);
     }
 
-    public static LayerCollisionMatrix Parse(string json, string source)
+    private sealed record Entry(LayerTable Layers, LayerCollisionMatrix Matrix);
+
+    private static LayerCollisionMatrix Read(string root, LayerTable layers)
     {
+        string file = Path.Combine(root, "Settings", "Physics.json");
+        return File.Exists(file) ? Parse(File.ReadAllText(file), file, layers) : new LayerCollisionMatrix();
+    }
+
+    /// <summary>Reads a matrix file naming the layers of <paramref name="layers"/> (the default table when null).</summary>
+    public static LayerCollisionMatrix Parse(string json, string source, LayerTable? layers = null)
+    {
+        layers ??= LayerTable.Default;
         var m = new LayerCollisionMatrix();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -72,11 +84,11 @@ public sealed class LayerCollisionMatrix
                         foreach (var entry in prop.Value.EnumerateObject())
                         {
                             string path = $"$.collidesOnlyWith.{entry.Name}";
-                            int layer = LayerOf(entry.Name, source, path);
+                            int layer = LayerOf(layers, entry.Name, source, path);
                             if (entry.Value.ValueKind != JsonValueKind.Array) throw Bad(source, path, "expected a list of layer names");
                             int allowed = 0, i = 0;
                             foreach (var item in entry.Value.EnumerateArray())
-                                allowed |= 1 << LayerOf(NameAt(item, source, $"{path}[{i}]"), source, $"{path}[{i++}]");
+                                allowed |= 1 << LayerOf(layers, NameAt(item, source, $"{path}[{i}]"), source, $"{path}[{i++}]");
                             for (int other = 0; other < Layers.Count; other++)
                                 if ((allowed & (1 << other)) == 0) m.SetCollides(layer, other, false);
                         }
@@ -88,8 +100,8 @@ public sealed class LayerCollisionMatrix
                         {
                             string path = $"$.ignore[{n++}]";
                             if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2) throw Bad(source, path, "expected a pair of layer names");
-                            int a = LayerOf(NameAt(pair[0], source, path + "[0]"), source, path + "[0]");
-                            int b = LayerOf(NameAt(pair[1], source, path + "[1]"), source, path + "[1]");
+                            int a = LayerOf(layers, NameAt(pair[0], source, path + "[0]"), source, path + "[0]");
+                            int b = LayerOf(layers, NameAt(pair[1], source, path + "[1]"), source, path + "[1]");
                             m.SetCollides(a, b, false);
                         }
                         break;
@@ -104,9 +116,9 @@ public sealed class LayerCollisionMatrix
     private static string NameAt(JsonElement e, string source, string path) =>
         e.ValueKind == JsonValueKind.String ? e.GetString()! : throw Bad(source, path, "expected a layer name");
 
-    private static int LayerOf(string name, string source, string path)
+    private static int LayerOf(LayerTable layers, string name, string source, string path)
     {
-        int l = Layers.NameToLayer(name);
+        int l = layers.IndexOf(name);
         return l >= 0 ? l : throw Bad(source, path, $"unknown layer '{name}'");
     }
 

@@ -59,7 +59,7 @@ public sealed class PhysicsWorld
     /// <summary>The layer matrix, read from the scene's content folder on first use.</summary>
     public LayerCollisionMatrix CollisionMatrix
     {
-        get => _matrix ??= LayerCollisionMatrix.ForContentRoot(_scene.ContentRoot);
+        get => _matrix ??= LayerCollisionMatrix.ForContentRoot(_scene.ContentRoot, _scene.Layers);
         set => _matrix = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -16,7 +16,7 @@ public sealed class GameLayers
     public const string WallName = "Wall";
     public const string GateName = "Gate";
 
-    private static volatile GameLayers? _current;
+    private static volatile GameLayers? _last;
 
     public GameLayers(LayerTable table)
     {
@@ -31,16 +31,18 @@ public sealed class GameLayers
         PlayerOrWall = Player | Wall;
     }
 
-    /// <summary>The game's layers under the table in force; built again only when the table is replaced.</summary>
-    public static GameLayers Current
+    /// <summary>The game's layers under the current scene's table.</summary>
+    public static GameLayers Current => Of(Layers.Table);
+
+    public static GameLayers Of(Scene scene) => Of(scene.Layers);
+
+    /// <summary>The game's layers under a table; built again only when asked for another table than last time
+    /// (tables are immutable, so one entry shared by every scene and thread is safe).</summary>
+    public static GameLayers Of(LayerTable table)
     {
-        get
-        {
-            var table = Layers.Table;
-            var c = _current;
-            if (c == null || c.Table != table) _current = c = new GameLayers(table);
-            return c;
-        }
+        var c = _last;
+        if (c == null || c.Table != table) _last = c = new GameLayers(table);
+        return c;
     }
 
     public LayerTable Table { get; }

@@ -20,10 +20,14 @@ public class ContentValidatorTests
     [Fact]
     public void The_layer_table_in_content_names_the_layers_the_code_relies_on()
     {
-        _ = new ContentLibrary(ContentLibrary.DefaultRoot);
+        var layers = new ContentLibrary(ContentLibrary.DefaultRoot).Layers;
+        var scene = new Scene(new SceneOptions { ContentRoot = ContentLibrary.DefaultRoot, Log = new LogBook { Sink = null } });
 
-        Assert.Equal((9, 16, 8, 10, 11, 12), (Layers.NameToLayer("Player"), Layers.NameToLayer("Wall"), Layers.NameToLayer("Enemy"),
-            Layers.NameToLayer("PlayerWeapon"), Layers.NameToLayer("EnemyWeapon"), Layers.NameToLayer("Gate")));
+        Assert.Equal((9, 16, 8, 10, 11, 12, 18), (layers.IndexOf("Player"), layers.IndexOf("Wall"), layers.IndexOf("Enemy"),
+            layers.IndexOf("PlayerWeapon"), layers.IndexOf("EnemyWeapon"), layers.IndexOf("Gate"), layers.IndexOf("Interaction")));
+        // a scene made from the folder takes its names
+        Assert.True(scene.Layers.SameNames(layers));
+        Assert.Equal(18, Layers.NameToLayer("Interaction"));
     }
 
     private sealed class NoEmptyLevels : IContentRule

@@ -11,7 +11,7 @@ public class GameLayersTests
     [Fact]
     public void The_content_table_puts_the_players_body_on_layer_nine()
     {
-        _ = new ContentLibrary(ContentLibrary.DefaultRoot);
+        GameFixture.EmptyScene().MakeCurrent();
         var layers = GameLayers.Current;
 
         // enemies look for, and blasts hurt, mask 512 only; the ice wall also stops at walls
@@ -19,6 +19,20 @@ public class GameLayersTests
         Assert.Equal(512, (int)AreaDamage.Mask);
         Assert.Equal(512 | Layers.GetMask("Wall"), (int)BossMotion.WallCastMask);
         Assert.Same(layers, GameLayers.Current);
+    }
+
+    [Fact]
+    public void Each_scene_resolves_the_game_layers_against_its_own_table()
+    {
+        var moved = new Scene(new SceneOptions { Log = new LogBook { Sink = null }, Layers = new LayerTable(new[] { "Default", "Player", "Wall" }) });
+        var shipped = GameFixture.EmptyScene();
+
+        Assert.Equal((1 << 1, 1 << 9), (GameLayers.Of(moved).Player.Bits, GameLayers.Of(shipped).Player.Bits));
+        // the static shortcuts read whichever scene runs on this thread
+        moved.MakeCurrent();
+        Assert.Equal((1, 1 << 1, 2), (Layers.NameToLayer("Player"), EnemyAI.SightMask.Bits, Layers.NameToLayer("Wall")));
+        shipped.MakeCurrent();
+        Assert.Equal((9, 1 << 9), (Layers.NameToLayer("Player"), EnemyAI.SightMask.Bits));
     }
 
     [Fact]
