@@ -32,7 +32,7 @@ internal static class GameProcess
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
-    /// <summary>Sends a POSIX signal by number (Linux's: 1 HUP, 2 INT, 15 TERM).</summary>
+    /// <summary>Sends a POSIX signal by number (1 HUP, 2 INT, 15 TERM).</summary>
     public static void Signal(Process p, int signal) =>
         Assert.True(Kill(p.Id, signal) == 0, $"could not send signal {signal} to {p.Id}");
 

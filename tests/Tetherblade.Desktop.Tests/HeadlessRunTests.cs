@@ -71,13 +71,12 @@ public class HeadlessRunTests
         return GameProcess.Finish(p, stdout, stderr, timeoutMs: 20_000);
     }
 
-    [Theory]
+    [PosixTheory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
     [InlineData(1)]  // SIGHUP
     public void A_signal_ends_a_headless_run_cleanly_with_its_figures(int signal)
     {
-        if (!OperatingSystem.IsLinux()) return; // signal numbers above are Linux's
         string dir = Directory.CreateTempSubdirectory("tb-signal").FullName;
         try
         {
@@ -91,10 +90,9 @@ public class HeadlessRunTests
         finally { Directory.Delete(dir, true); }
     }
 
-    [Fact]
+    [PosixFact]
     public void Figures_that_cannot_be_written_at_the_end_are_printed_instead_of_crashing_the_run()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string dir = Directory.CreateTempSubdirectory("tb-lost").FullName;
         try
         {

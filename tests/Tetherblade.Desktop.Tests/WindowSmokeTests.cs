@@ -98,4 +98,25 @@ public class WindowSmokeTests
             finally { Directory.Delete(dir, true); }
         }
     }
+
+    [WindowFact]
+    public void A_picture_that_cannot_be_written_at_the_end_exits_1_with_a_message()
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-noshot").FullName;
+        try
+        {
+            string outDir = Path.Combine(dir, "out"), shot = Path.Combine(outDir, "last.png");
+            var args = new[] { "--scene", "Scenes/Showcase", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
+            using var game = GameProcess.Start(args, withDisplay: true, null, out var stdout, out var stderr);
+            Thread.Sleep(3000);
+            // the folder was there at the start; by the end it is a plain file
+            Directory.Delete(outDir, true);
+            File.WriteAllText(outDir, "in the way");
+            GameProcess.Signal(game, 15);
+            var (exit, _, err) = GameProcess.Finish(game, stdout, stderr, timeoutMs: 30_000);
+            Assert.Equal(1, exit);
+            Assert.Contains($"cannot write the screenshot to '{shot}'", err);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

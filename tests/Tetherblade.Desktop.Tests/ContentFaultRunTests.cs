@@ -2,21 +2,24 @@ using System.Text.Json;
 
 namespace Tetherblade.Desktop.Tests;
 
-/// <summary>A level whose file cannot be loaded stops the run as failed, naming the fault, instead of
-/// leaving a game with nothing to play that exits 0.</summary>
-public sealed class LevelFaultRunTests : IDisposable
+/// <summary>Content that cannot be loaded at play time: a level stops the run as failed, naming the fault,
+/// instead of leaving a game with nothing to play that exits 0; a scene asked for is a bad command line.</summary>
+public sealed class ContentFaultRunTests : IDisposable
 {
     private const string Fault = "level 2 cannot be loaded: Prefabs/Levels/Level_2.json: $.components[0].spawnInterval: expected a number";
     private readonly string _dir = Directory.CreateTempSubdirectory("tb-fault").FullName;
     private readonly string _content;
 
-    public LevelFaultRunTests()
+    public ContentFaultRunTests()
     {
         _content = ContentCopy.Make(_dir);
         string level = Path.Combine(_content, "Prefabs", "Levels", "Level_2.json");
         string text = File.ReadAllText(level);
         Assert.Contains("\"spawnInterval\": 0.5", text);
         File.WriteAllText(level, text.Replace("\"spawnInterval\": 0.5", "\"spawnInterval\": \"soon\""));
+        // well-formed JSON that cannot be built: a camera setting of the wrong kind
+        File.WriteAllText(Path.Combine(_content, "Scenes", "Miswired.json"),
+            """{ "name": "Miswired", "children": [ { "name": "Cam", "components": [ { "type": "Camera", "orthographic": "yes" } ] } ] }""");
     }
 
     public void Dispose() => Directory.Delete(_dir, true);
@@ -60,6 +63,17 @@ public sealed class LevelFaultRunTests : IDisposable
         Assert.True(exit == 0, err);
         Assert.Equal(120, stats.GetProperty("frames").GetInt32());
         Assert.Equal(0, stats.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_be_built_stops_before_any_window_with_exit_2()
+    {
+        string data = Path.Combine(_dir, "never");
+        var (exit, _, err) = GameProcess.Run(new[] { "--content-dir", _content, "--scene", "Scenes/Miswired", "--frames", "5", "--data-dir", data }, withDisplay: false);
+        Assert.Equal(2, exit);   // no display: had a window been tried, this would be exit 1
+        // one line says it (the sound device's own warning may come first in a window run)
+        Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            l => l.StartsWith("Tetherblade: --scene Scenes/Miswired: Scenes/Miswired.json: $.children[0].components[0].orthographic:", StringComparison.Ordinal));
     }
 
     [WindowFact]
