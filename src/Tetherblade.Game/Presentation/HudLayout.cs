@@ -15,6 +15,9 @@ public class HudLayout : Component
     public Widget? stagesPanel;
     public Widget? playerBar;
     public Widget? bossBar;
+    /// <summary>Backings shown behind each side panel's contents, so they read over the scenery.</summary>
+    public Widget? leftCard;
+    public Widget? rightCard;
 
     /// <summary>Top of the right panel's bars, below the corner where the debug panel's button sits.</summary>
     public float rightPanelTop = 200f;
@@ -63,6 +66,8 @@ public class HudLayout : Component
         float side = frame?.SidePanel ?? 0f, scale = frame?.UiScale ?? 1f;
         if (mode == _mode && side == _side && scale == _scale) return;
         _mode = mode; _side = side; _scale = scale;
+        leftCard?.SceneObject.SetActive(mode == HudMode.Sides);
+        rightCard?.SceneObject.SetActive(mode == HudMode.Sides);
         if (mode == HudMode.Bands)
         {
             if (levelLabel != null) _label.Restore(levelLabel);
@@ -84,14 +89,25 @@ public class HudLayout : Component
             if (levelLabel is Label l) l.fontSize = _label.FontSize * fit;
             y += _label.Size.Y * fit + gap * 0.5f;
         }
-        if (stagesPanel != null) PlaceTop(stagesPanel, 0f, centre, y, new Vector2(MathF.Min(_stages.Size.X, room), _stages.Size.Y));
+        if (stagesPanel != null)
+        {
+            PlaceTop(stagesPanel, 0f, centre, y, new Vector2(MathF.Min(_stages.Size.X, room), _stages.Size.Y));
+            y += _stages.Size.Y;
+        }
+        if (leftCard != null) PlaceTop(leftCard, 0f, centre, leftPanelTop - gap, new Vector2(room + gap, y - leftPanelTop + 2f * gap));
         y = rightPanelTop;
         if (playerBar != null)
         {
             PlaceTop(playerBar, 1f, -centre, y, new Vector2(MathF.Min(_player.Size.X, room), _player.Size.Y));
             y += _player.Size.Y + gap;
         }
-        if (bossBar != null) PlaceTop(bossBar, 1f, -centre, y, new Vector2(MathF.Min(_boss.Size.X, room), _boss.Size.Y));
+        // the boss's bar comes and goes; the card is sized for both bars
+        if (bossBar != null)
+        {
+            PlaceTop(bossBar, 1f, -centre, y, new Vector2(MathF.Min(_boss.Size.X, room), _boss.Size.Y));
+            y += _boss.Size.Y;
+        }
+        if (rightCard != null) PlaceTop(rightCard, 1f, -centre, rightPanelTop - gap, new Vector2(room + gap, y - rightPanelTop + 2f * gap));
     }
 
     private static void PlaceTop(Widget w, float anchorX, float x, float y, Vector2 size)
