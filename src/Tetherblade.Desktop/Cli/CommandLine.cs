@@ -15,7 +15,8 @@ public static class CommandLine
           --screenshot FILE    write the last frame as a PNG to FILE (needs a window)
           --level N            start at level N (1 up to the last level)
           --seed N             seed the game's random numbers
-          --autoplay           a built-in player presses start and plays
+          --autoplay           a built-in player presses start and plays (without --data-dir
+                               in a throwaway data folder: your save is never touched)
           --cheats             show the debug panel's button
           --stats FILE         write run figures as JSON to FILE at exit
           --window WxH         window size in screen units (default 540x960)
@@ -23,6 +24,10 @@ public static class CommandLine
           --version            print the game's version
           --verbose            let the graphics and sound libraries print their information lines
           --help               show this text
+
+        Exit codes: 0 done, 1 the run failed (content that cannot be loaded, a file that
+        could not be written at the end), 2 a bad command line (checked before the run).
+        Ctrl+C, SIGTERM and SIGHUP end a run like closing the window.
 
         Keys: left mouse, touch or Space is the finger; Esc pauses; F11 toggles fullscreen.
         """;
