@@ -447,6 +447,26 @@ public class GameFlowTests
         Assert.Equal(Record(1, 1), game.SaveFile);
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"Level_2\", ", "Prefabs/Levels/Level_2.json: $: malformed JSON")]
+    [InlineData("{ \"name\": \"Level_2\", \"components\": [ { \"type\": \"LevelController\", \"spawnInterval\": \"soon\" } ] }",
+        "Prefabs/Levels/Level_2.json: $.components[0].spawnInterval: expected a number")]
+    public void A_level_file_that_cannot_be_loaded_is_one_error_and_the_platforms_fault_not_level_1(string text, string where)
+    {
+        var content = GameSession.ContentWithLevels();
+        File.WriteAllText(Path.Combine(content, "Prefabs", "Levels", "Level_2.json"), text);
+        var game = GameSession.Start(contentRoot: content, platformSetup: p => p.Settings.SetInt(GameCore.LaunchLevelKey, 2));
+        game.Step(3);
+
+        string fault = game.Host.Platform.Fault!;
+        Assert.StartsWith("level 2 cannot be loaded: " + where, fault);
+        Assert.Equal(1, game.Log.ErrorCount);
+        Assert.Contains(fault, game.Log.Lines);
+        Assert.Null(game.Data.CurrentLevel);            // not swapped for level 1: the fault is shown, not hidden
+        Assert.Equal(0, game.LiveCount<PlayerController>());
+        Assert.Equal(2, game.Data.Level);
+    }
+
     [Fact]
     public void In_a_round_the_pointer_reaches_the_player_and_in_the_menu_it_does_not()
     {
