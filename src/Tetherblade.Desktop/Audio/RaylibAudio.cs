@@ -41,6 +41,17 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 
     public bool Ready { get; }
     public bool Muted { get; set; }
+
+    private float _masterVolume = 1f;
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set
+        {
+            _masterVolume = Math.Clamp(value, 0f, 1f);
+            if (Ready) Raylib.SetMasterVolume(_masterVolume);
+        }
+    }
     public int Played { get; private set; }
 
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume)

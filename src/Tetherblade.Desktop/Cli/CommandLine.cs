@@ -76,7 +76,7 @@ public static class CommandLine
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !TryInt(parts[0], out int w) || !TryInt(parts[1], out int h) || w < 160 || h < 160 || w > 16384 || h > 16384)
                         throw new CommandLineException($"--window wants WIDTHxHEIGHT between 160 and 16384, like 540x960; got '{v}'");
-                    o.WindowWidth = w; o.WindowHeight = h;
+                    o.WindowWidth = w; o.WindowHeight = h; o.WindowGiven = true;
                     break;
                 }
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;

@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     /// <summary>Window size in screen units; 540 × 960 unless asked otherwise.</summary>
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
+    /// <summary>The size came from the command line (else the stored one is used, when there is one).</summary>
+    public bool WindowGiven { get; set; }
     /// <summary>A scene to run instead of the main one ("Scenes/Showcase").</summary>
     public string? Scene { get; set; }
     /// <summary>A content folder to play instead of the installed one.</summary>

@@ -29,6 +29,18 @@ public static class DesktopHost
         var platform = new Platform { Display = display, Audio = audio, Haptics = new GamepadHaptics() };
         GameSetup.RegisterContentTypes();
         GameSetup.Configure(platform, o, log);
+        var settings = platform.Settings;
+        var window = new DesktopWindow(settings);
+        platform.Window = window;
+        // the size the player left the window at, unless the command line asks for one
+        int width = o.WindowWidth, height = o.WindowHeight;
+        if (!o.WindowGiven && settings.GetInt(DesktopWindow.WidthKey, 0) >= 270 && settings.GetInt(DesktopWindow.HeightKey, 0) >= 360)
+        {
+            width = Math.Min(16384, settings.GetInt(DesktopWindow.WidthKey, width));
+            height = Math.Min(16384, settings.GetInt(DesktopWindow.HeightKey, height));
+        }
+        display.Width = width;
+        display.Height = height;
         var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = contentRoot });
         var content = ContentLibrary.For(contentRoot);
         scene.SetService(content);
@@ -36,11 +48,14 @@ public static class DesktopHost
         var scripted = o.Autoplay ? new ScriptedPointer() : null;
         var ui = new UiSystem(scene, scripted ?? (IPointerInput)pointer);
         GameSetup.Populate(scene, content, GameSetup.ChooseScene(o, content.Root), o);
+        var pauseMenu = scene.FindObjectOfType<Tetherblade.Game.Presentation.PauseMenu>();
 
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // quality 0 draws without multisampling, for slow graphics
+        if (settings.GetInt(DesktopWindow.QualityKey, 1) > 0) flags |= ConfigFlags.Msaa4xHint;
         if (scene.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.WindowWidth, o.WindowHeight, "Tetherblade");
+        Raylib.InitWindow(width, height, "Tetherblade");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Tetherblade: could not open a window (no display?); try --headless");
@@ -50,6 +65,10 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(270, 360);
+            if (!o.WindowGiven && settings.HasKey(DesktopWindow.XKey) && settings.HasKey(DesktopWindow.YKey))
+                Raylib.SetWindowPosition(settings.GetInt(DesktopWindow.XKey, 0), settings.GetInt(DesktopWindow.YKey, 0));
+            if (settings.GetInt(DesktopWindow.FullscreenKey, 0) != 0) window.Fullscreen = true;
+            bool focused = true;
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; closing the window quits
             using var renderer = new SceneRenderer();
             using var uiRenderer = new UiRenderer(FontLocator.Find());
@@ -60,7 +79,7 @@ public static class DesktopHost
             var stats = o.Stats != null ? new RunStats() : null;
             var watch = new Stopwatch();
 
-            while (!Raylib.WindowShouldClose() && !signals.Requested)
+            while (!Raylib.WindowShouldClose() && !signals.Requested && !window.QuitRequested)
             {
                 if (scene.TargetFrameRate != fps)
                 {
@@ -70,11 +89,22 @@ public static class DesktopHost
                 }
                 input.Poll(ui);
                 scripted?.NextFrame();
-                if (input.FullscreenPressed) Raylib.ToggleBorderlessWindowed();
-                if (input.PausePressed)
+                if (input.FullscreenPressed) window.Fullscreen = !window.Fullscreen;
+                // a window left for another one pauses, so nothing is lost while the player looks away
+                bool nowFocused = Raylib.IsWindowFocused();
+                bool focusLost = focused && !nowFocused && scripted == null;
+                focused = nowFocused;
+                if (input.PausePressed || (focusLost && !paused))
                 {
                     paused = !paused;
-                    if (!paused) pointer.Suppress();
+                    if (paused) pauseMenu?.Open();
+                    else { pauseMenu?.Close(); pointer.Suppress(); }
+                }
+                else if (paused && pauseMenu != null)
+                {
+                    // the menu takes the pointer; its RESUME closes it
+                    ui.Update();
+                    if (!pauseMenu.IsOpen) { paused = false; pointer.Suppress(); }
                 }
                 else if (paused && pointer.WentDown)
                 {
@@ -98,7 +128,7 @@ public static class DesktopHost
 
                 Raylib.BeginDrawing();
                 DrawFrame();
-                if (paused && platform.Fault == null) uiRenderer.DrawPause(ui);
+                if (paused && pauseMenu == null && platform.Fault == null) uiRenderer.DrawPause(ui);
                 frames++;
                 bool last = o.Frames.HasValue && frames >= o.Frames.Value;
                 if (last && o.Screenshot != null && !Capture(o.Screenshot)) exit = 1;
@@ -116,6 +146,7 @@ public static class DesktopHost
                 if (!Capture(o.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
             }
+            window.RememberPlacement();
             GameSetup.Finish(scene);
             if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
             if (platform.Fault != null) exit = 1;

@@ -30,6 +30,7 @@ public static class GameSetup
         {
             log.Error($"cannot create the data folder '{platform.DataFolder}': {e.Message}; progress will not be saved");
         }
+        platform.Settings = new JsonSettingsStore(platform.DataFolder, log);
         if (o.Level is int level) platform.Settings.SetInt(LevelKey, level);
         if (o.Cheats) platform.Settings.SetInt(CheatsKey, 1);
         if (o.Autoplay) platform.Settings.SetInt(AutoplayKey, 1);

@@ -7,4 +7,6 @@ public interface IAudioOutput
 {
     void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume);
     bool Muted { get; set; }
+    /// <summary>Loudness of everything, 0 … 1; outputs without a mixer ignore it.</summary>
+    float MasterVolume { get => 1f; set { } }
 }

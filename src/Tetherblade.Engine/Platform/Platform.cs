@@ -10,6 +10,7 @@ public sealed class Platform
     public IHaptics Haptics { get; set; } = new NoHaptics();
     public IDisplay Display { get; set; } = new FixedDisplay(1080, 1920);
     public IKeyValueStore Settings { get; set; } = new MemoryKeyValueStore();
+    public IWindowControl Window { get; set; } = new NoWindow();
 
     /// <summary>The app's per-user data folder (the save file lives below it).</summary>
     public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "tetherblade-data");
