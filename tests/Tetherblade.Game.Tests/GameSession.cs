@@ -30,9 +30,9 @@ public sealed class GameSession
     public Scene Scene => Host.Scene;
     public LogBook Log => Host.Log;
 
-    public GameCore Core { get { Scene.MakeCurrent(); return GameCore.Instance!; } }
-    public GameData Data { get { Scene.MakeCurrent(); return GameData.Instance!; } }
-    public GameUI UI { get { Scene.MakeCurrent(); return GameUI.Instance!; } }
+    public GameCore Core => Scene.RequireSingleton<GameCore>();
+    public GameData Data => Scene.RequireSingleton<GameData>();
+    public GameUI UI => Scene.RequireSingleton<GameUI>();
 
     public string SaveFilePath => Path.Combine(DataFolder, "data", "USER_DATA.json");
     public string? SaveFile => File.Exists(SaveFilePath) ? File.ReadAllText(SaveFilePath) : null;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tetherblade.Engine;
 
@@ -75,6 +76,11 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>A dependency set by content or found when the component was made, which it cannot work
+    /// without: the value, or an error naming the member instead of a null reference further on.</summary>
+    protected T Needed<T>(T? value, [CallerArgumentExpression(nameof(value))] string member = "") where T : class =>
+        value ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' has no {member}");
 
     /// <summary>Starts a frame task owned by this component; its first step runs now.</summary>
     public FrameTask StartTask(IEnumerator<Wait> routine)

@@ -4,8 +4,10 @@ using System.Reflection;
 namespace Tetherblade.Engine;
 
 /// <summary>
-/// The world of scene objects and the frame loop that drives their components. One scene is current per
-/// thread; the static shortcuts (<see cref="Time"/>, <see cref="Rand"/>, <see cref="Log"/>, singletons) read it.
+/// The world of scene objects and the frame loop that drives their components, and the owner of everything
+/// live in a run: clock, random source, physics, layer table, the copies of run-state assets, the singletons.
+/// The scene being stepped is current on its thread; the static shortcuts (<see cref="Time"/>,
+/// <see cref="Rand"/>, <see cref="Log"/>, singletons' <c>Instance</c>) read it, and hold no state of their own.
 /// </summary>
 public sealed class Scene
 {
@@ -243,6 +245,59 @@ public sealed class Scene
     {
         if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
         _componentDestroyQueue.Add(c);
+    }
+
+    // the scene's singletons, one slot per class: a cached object, or null until first asked for
+    private Component?[] _singletons = new Component?[16];
+    private static int _singletonSlots;
+
+    private static class SlotOf<T> where T : Component
+    {
+        public static readonly int Index = Interlocked.Increment(ref _singletonSlots) - 1;
+    }
+
+    /// <summary>
+    /// The scene's singleton of a class: the cached object, or, when none is cached or it has been destroyed,
+    /// the one live, active object of that class in this scene, which is then cached. Null when there is none
+    /// (and nothing is cached, so the next call looks again).
+    /// </summary>
+    public T? GetSingleton<T>() where T : Component
+    {
+        int slot = SlotOf<T>.Index;
+        var c = slot < _singletons.Length ? (T?)_singletons[slot] : null;
+        if (c == null || c.IsDestroyed) SetSingleton(c = FindObjectOfType<T>());
+        return c;
+    }
+
+    /// <summary>As <see cref="GetSingleton{T}"/>, for dependencies the caller cannot work without: when the
+    /// scene has none, an error that names the class rather than a null reference further on.</summary>
+    public T RequireSingleton<T>() where T : Component =>
+        GetSingleton<T>() ?? throw new InvalidOperationException($"the scene has no live {typeof(T).Name}");
+
+    /// <summary>Caches <paramref name="value"/> as the scene's singleton of its class (null forgets it).</summary>
+    public void SetSingleton<T>(T? value) where T : Component
+    {
+        int slot = SlotOf<T>.Index;
+        if (slot >= _singletons.Length) Array.Resize(ref _singletons, Math.Max(slot + 1, _singletons.Length * 2));
+        _singletons[slot] = value;
+    }
+
+    // state that static helpers keep per scene (scratch buffers), one slot per class
+    private object?[] _locals = new object?[8];
+    private static int _localSlots;
+
+    private static class LocalSlotOf<T> where T : class, new()
+    {
+        public static readonly int Index = Interlocked.Increment(ref _localSlots) - 1;
+    }
+
+    /// <summary>This scene's instance of <typeparamref name="T"/>, made on first use: where a static helper
+    /// keeps its scratch state, so scenes on other threads or interleaved on one never share it.</summary>
+    public T Local<T>() where T : class, new()
+    {
+        int slot = LocalSlotOf<T>.Index;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        return (T)(_locals[slot] ??= new T());
     }
 
     /// <summary>The live, active component of the class, first in creation order; null when there is none.</summary>

@@ -1,23 +1,13 @@
 namespace Tetherblade.Engine;
 
 /// <summary>
-/// The Instance lookup of the game's singletons: the cached object, or, when none is cached or it has been
-/// destroyed, the one live object of that class in the current scene, which is then cached.
+/// The Instance lookup of the game's singletons, against the current scene: the scene caches them
+/// (<see cref="Scene.GetSingleton{T}"/>), so scenes side by side, on one thread or several, each see their own.
+/// Components that hold their scene ask it directly.
 /// </summary>
 public static class Singleton<T> where T : Component
 {
-    [ThreadStatic] private static T? _cached;
+    public static T? Instance => Scene.Current?.GetSingleton<T>();
 
-    public static T? Instance
-    {
-        get
-        {
-            var c = _cached;
-            if (c == null || c.IsDestroyed || c.Scene != Scene.Current)
-                _cached = c = Scene.Current?.FindObjectOfType<T>();
-            return c;
-        }
-    }
-
-    public static void Set(T? value) => _cached = value;
+    public static void Set(T? value) => (value?.Scene ?? Scene.Current)?.SetSingleton(value);
 }

@@ -5,9 +5,8 @@ namespace Tetherblade.Engine;
 /// <summary>Shortcuts to the current scene's random source.</summary>
 public static class Rand
 {
-    private static RandomSource Source => Scene.Current?.Random ?? Fallback;
-    [ThreadStatic] private static RandomSource? _fallback;
-    private static RandomSource Fallback => _fallback ??= new RandomSource(0);
+    // no source of its own: a draw outside a scene would make a run depend on what ran before it
+    private static RandomSource Source => Scene.Current?.Random ?? throw new InvalidOperationException("no scene is current");
 
     public static float Value => Source.Value;
     public static float Range(float min, float max) => Source.Range(min, max);

@@ -50,7 +50,7 @@ public class Autoplayer : Component, IPathProbe
     {
         var pointer = _pointer ?? UiSystem.Of(Scene)?.Source as ScriptedPointer ?? Scene.Platform.Pointer as ScriptedPointer;
         if (pointer == null) return;
-        var core = GameCore.Instance;
+        var core = Scene.GetSingleton<GameCore>();
         if (core == null) return;
 
         if (core.gameState == GameCore.GameState.Menu)
@@ -141,9 +141,9 @@ public class Autoplayer : Component, IPathProbe
     }
 
     /// <summary>The anchor a hook would take from here: the nearest of the stage the player is in.</summary>
-    private static Vector3? NearestAnchor(Vector3 from)
+    private Vector3? NearestAnchor(Vector3 from)
     {
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level == null) return null;
         var anchors = level.GetStageAnchors();
         Vector3? best = null;
@@ -174,7 +174,7 @@ public class Autoplayer : Component, IPathProbe
             }
         }
         if (best != null) return best;
-        var level = GameData.Instance?.CurrentLevel;
+        var level = core.Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level == null || level.levelState == LevelController.LevelState.Transition) return null;
         int g = level.currentGateIndex;
         if (g < level.gates.Length && level.gates[g] != null)

@@ -61,12 +61,12 @@ public sealed class RunStats
     public bool Observe(Scene? scene)
     {
         if (scene == null) return false;
-        var core = GameCore.Instance;
+        var core = scene.GetSingleton<GameCore>();
         if (core == null) return false;
         bool turn = core.gameState != _lastGameState;
         if (core.gameState == GameCore.GameState.Playing && _lastGameState != GameCore.GameState.Playing) RoundStarted();
         _lastGameState = core.gameState;
-        var data = GameData.Instance;
+        var data = scene.GetSingleton<GameData>();
         if (data == null) return turn;
         LevelReached = data.Level;
         var level = data.CurrentLevel;

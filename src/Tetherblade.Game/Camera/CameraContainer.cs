@@ -50,12 +50,12 @@ public class CameraContainer : Component
         transition = null;
         Transform.Position = _basePosition;
         Transform.LocalEulerAngles = _baseRotation;
-        GameCamera.Instance?.ResetParameters();
+        Scene.GetSingleton<GameCamera>()?.ResetParameters();
     }
 
     public void ResetCameraContainerOnLevel()
     {
-        var level = GameData.Instance?.CurrentLevel ?? LevelController.Instance;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel ?? Scene.GetSingleton<LevelController>();
         if (level != null) Transform.Position = level.GetStageCameraPosition();
         Transform.LocalEulerAngles = _baseRotation;
     }
@@ -71,7 +71,7 @@ public class CameraContainer : Component
         followTarget = null;
         transition = new CameraTransition(Transform, target, transitionTime, winScreenDelegate);
         StartTask(transition.Run());
-        var cam = GameCamera.Instance;
+        var cam = Scene.GetSingleton<GameCamera>();
         if (cam == null) return;
         if (cam.mainCamera != null) cam.mainCamera.orthographic = false;
         cam.Transform.LocalPosition = cameraPosition;

@@ -47,7 +47,7 @@ public class GameCamera : Component
     {
         mainCamera = GetComponent<EngineCamera>();
         if (mainCamera != null) mainCamera.depthTextureMode = DepthTextureMode.Depth;
-        gameCore = GameCore.Instance;
+        gameCore = Scene.GetSingleton<GameCore>();
         _basePosition = Transform.LocalPosition;
         _baseRotation = Transform.LocalRotation;
         _baseContainerRotation = MathUtil.FromEuler(-25f, 0f, 0f);
@@ -61,7 +61,7 @@ public class GameCamera : Component
     protected override void LateUpdate()
     {
         var display = Scene.Platform.Display;
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         int stages = level?.stageControllers.Count ?? 0;
         if (display.Width != _fittedWidth || display.Height != _fittedHeight || !ReferenceEquals(level, _fittedLevel) || stages != _fittedStages)
             FitToScreen();
@@ -81,7 +81,7 @@ public class GameCamera : Component
         if (aspect < AspectSplit) SetPlayView(new Vector3(0f, -1.5f, -1.2f), 8.9f);
         else if (aspect > AspectSplit) SetPlayView(new Vector3(0f, -1.5f, -2f), 7.2f);
 
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         _fittedLevel = level;
         _fittedStages = level?.stageControllers.Count ?? 0;
         Frame = null;

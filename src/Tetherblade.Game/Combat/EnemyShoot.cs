@@ -29,7 +29,7 @@ public class EnemyShoot : WeaponProjectile
             Model = projectile.Instantiate(Scene, t.Position, t.Rotation);
             Model.Transform.SetParent(t, true);
         }
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (impact != null) Impact = MakeEffect(impact, level);
         if (muzzleFlash != null) MuzzleFlash = MakeEffect(muzzleFlash, level);
     }

@@ -242,7 +242,7 @@ public class PlayerController : ObjectController
         m_LineRenderer.SetPosition(1, end);
     }
 
-    private LevelController? CurrentLevel => GameData.Instance?.CurrentLevel ?? LevelController.Instance;
+    private LevelController? CurrentLevel => Scene.GetSingleton<GameData>()?.CurrentLevel ?? Scene.GetSingleton<LevelController>();
 
     /// <summary>The anchor brought to the player's height.</summary>
     private Vector3 OrbitCentre(Vector3 p)
@@ -322,7 +322,7 @@ public class PlayerController : ObjectController
         if (state == PlayerState.Win || state == PlayerState.Dead) return;
         HapticManager.HapticLight();
         SetState(PlayerState.Dead);
-        GameCore.Instance?.LevelLose();
+        Scene.GetSingleton<GameCore>()?.LevelLose();
     }
 
     /// <summary>+1 clockwise seen from above, −1 counter-clockwise; at rest or flying straight at the anchor +1.</summary>
@@ -394,7 +394,7 @@ public class PlayerController : ObjectController
 
     public void TurnToCamera()
     {
-        var rig = GameCore.Instance?.cameraContainer;
+        var rig = Scene.GetSingleton<GameCore>()?.cameraContainer;
         if (rig == null) return;
         Vector3 r = rig.Transform.Position;
         Vector3 toRig = MathUtil.Normalize(new Vector3(r.X, 0f, r.Z) - Transform.Position);

@@ -28,11 +28,11 @@ public class Shield : Component
         if (GameLayers.Current.Player.Contains(other))
         {
             durablity--;
-            GameVFX.Instance?.PlayVFX(GameVFX.VFXType.ShieldHit, position, Vector3.UnitZ);
+            Scene.GetSingleton<GameVFX>()?.PlayVFX(GameVFX.VFXType.ShieldHit, position, Vector3.UnitZ);
         }
         if (durablity <= 0)
         {
-            GameVFX.Instance?.PlayVFX(GameVFX.VFXType.ShieldBreak, position, Vector3.UnitZ);
+            Scene.GetSingleton<GameVFX>()?.PlayVFX(GameVFX.VFXType.ShieldBreak, position, Vector3.UnitZ);
             SceneObject.SetActive(false);
         }
     }

@@ -148,7 +148,7 @@ public class Weapon : Component
     public void InitProjectile(int index)
     {
         var instance = projectile!.Instantiate(Scene, Transform.Position, Transform.Rotation);
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level != null && !level.IsDestroyed) instance.Transform.SetParent(level.Transform, true);
         var shot = instance.GetComponent<WeaponProjectile>()
             ?? throw new InvalidOperationException($"projectile template '{projectile.Name}' has no WeaponProjectile on its root");

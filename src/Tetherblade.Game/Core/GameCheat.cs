@@ -40,7 +40,10 @@ public class GameCheat : Component
 
     public bool enablePanel => _enablePanel;
 
-    private static CameraContainer Rig => GameCore.Instance!.cameraContainer!;
+    // the scene singletons the panel drives
+    private GameCore Core => Scene.RequireSingleton<GameCore>();
+    private GameData Data => Scene.RequireSingleton<GameData>();
+    private CameraContainer Rig => Needed(Core.cameraContainer);
 
     protected override void Awake()
     {
@@ -53,20 +56,21 @@ public class GameCheat : Component
     public void ShowCheatPanel()
     {
         _enablePanel = !_enablePanel;
-        cheatPanel!.SetActive(_enablePanel);
+        Needed(cheatPanel).SetActive(_enablePanel);
         CameraValues();
-        levelNumber!.text = Format(GameData.Instance!.levelNumber);
+        Needed(levelNumber).text = Format(Data.levelNumber);
     }
 
     public void OnLevelIncrease(bool increase)
     {
-        var core = GameCore.Instance!;
+        var core = Core;
+        var label = Needed(levelNumber);
         // a label that holds no number steps from the level actually loaded
-        int level = int.TryParse(levelNumber!.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown)
+        int level = int.TryParse(label.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shown)
             ? shown
-            : GameData.Instance!.levelNumber;
+            : Data.levelNumber;
         level += increase ? 1 : -1;
-        levelNumber.text = Format(level);
+        label.text = Format(level);
         core.gameState = GameCore.GameState.Menu;
         core.SetCheatLevel(level);
     }
@@ -75,38 +79,38 @@ public class GameCheat : Component
     {
         Log.Info(spawn ? "ToggleEnemiesSpawn = True" : "ToggleEnemiesSpawn = False");
         // with no level loaded the toggle's state is still read by the next level when it initialises
-        GameData.Instance?.CurrentLevel?.SetSpawnOnlyAtStart(spawn);
+        Scene.GetSingleton<GameData>()?.CurrentLevel?.SetSpawnOnlyAtStart(spawn);
     }
 
     public void ToggleCameraFollowPlayer(bool follow)
     {
         Log.Info(follow ? "ToggleCameraFollowPlayer = True" : "ToggleCameraFollowPlayer = False");
-        var core = GameCore.Instance!;
-        core.cameraContainer!.SetFollowTarget(follow ? core.player?.SceneObject : null);
+        var core = Core;
+        Rig.SetFollowTarget(follow ? core.player?.SceneObject : null);
     }
 
     public void ToggleOrthographic(bool isOrthographic)
     {
-        var camera = GameCamera.Instance!.mainCamera!;
+        var camera = Needed(Scene.RequireSingleton<GameCamera>().mainCamera);
         camera.orthographic = isOrthographic;
         if (isOrthographic) camera.orthographicSize = OrthographicSize;
     }
 
     public void OnCameraX(bool increase)
     {
-        camX = Stepped(cameraX!, camX, increase);
+        camX = Stepped(Needed(cameraX), camX, increase);
         UpdateCameraPosition();
     }
 
     public void OnCameraY(bool increase)
     {
-        camY = Stepped(cameraY!, camY, increase);
+        camY = Stepped(Needed(cameraY), camY, increase);
         UpdateCameraPosition();
     }
 
     public void OnCameraZ(bool increase)
     {
-        camZ = Stepped(cameraZ!, camZ, increase);
+        camZ = Stepped(Needed(cameraZ), camZ, increase);
         UpdateCameraPosition();
     }
 
@@ -161,10 +165,10 @@ public class GameCheat : Component
 
     public void ShowInGameUI(bool show)
     {
-        var ui = GameUI.Instance!;
-        ui.gameScreen!.SceneObject.SetActive(show);
-        ui.levelNumberLabel!.SetActive(show);
-        ui.stagesPanel!.SetActive(show);
+        var ui = Scene.RequireSingleton<GameUI>();
+        Needed(ui.gameScreen).SceneObject.SetActive(show);
+        Needed(ui.levelNumberLabel).SetActive(show);
+        Needed(ui.stagesPanel).SetActive(show);
     }
 
     public void UpdateCheatMenuValues() { }

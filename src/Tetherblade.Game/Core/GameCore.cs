@@ -46,6 +46,12 @@ public class GameCore : Component
 
     public static GameCore? Instance => Singleton<GameCore>.Instance;
 
+    // what the flow cannot run without: the singletons found when created, the player of the loaded level
+    private GameUI UI => Needed(gameUI);
+    private GameData Data => Needed(gameData);
+    private CameraContainer Rig => Needed(cameraContainer);
+    private PlayerController Player => Needed(player);
+
     /// <summary>From the start button to the round's one end, a win or a loss.</summary>
     public bool RoundRunning => roundRunning;
 
@@ -91,10 +97,10 @@ public class GameCore : Component
     {
         // a level asked for at launch is taken like a level chosen on the debug panel: it becomes the saved level
         var settings = Scene.Platform.Settings;
-        if (settings.HasKey(LaunchLevelKey)) GameData.Instance!.Level = settings.GetInt(LaunchLevelKey, 1);
+        if (settings.HasKey(LaunchLevelKey)) Scene.RequireSingleton<GameData>().Level = settings.GetInt(LaunchLevelKey, 1);
         gameState = GameState.Menu;
-        GameInput.Instance!.ActivateController();
-        gameUI!.ShowStartScreen();
+        Scene.RequireSingleton<GameInput>().ActivateController();
+        UI.ShowStartScreen();
         StartTask(LoadLevel());
     }
 
@@ -103,7 +109,7 @@ public class GameCore : Component
     {
         if (!CopyLevel()) yield break;
         InitPlayer();
-        cameraContainer!.ResetCameraContainer();
+        Rig.ResetCameraContainer();
         yield return Wait.NextFrame;
     }
 
@@ -111,15 +117,16 @@ public class GameCore : Component
     /// host as the platform's fault, naming the file, the place in it and why, instead of a silent dead game.</summary>
     private bool CopyLevel()
     {
-        var data = gameData!;
-        data.levelNumber = GameData.Instance!.Level;
+        var data = Data;
+        var saved = Scene.RequireSingleton<GameData>();
+        data.levelNumber = saved.Level;
         try
         {
             var template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, data.levelNumber));
             if (template == null)
             {
                 data.levelNumber = 1;
-                GameData.Instance.FallBackToFirstLevel();
+                saved.FallBackToFirstLevel();
                 template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, 1));
                 if (template == null) return Fail($"level 1 cannot be loaded: the level 1 template is missing ({string.Format(CultureInfo.InvariantCulture, LevelPath, 1)}.json)");
             }
@@ -142,10 +149,10 @@ public class GameCore : Component
 
     public void InitPlayer()
     {
-        var template = gameData!.playerTemplate ?? throw new InvalidOperationException("no player template is set");
+        var template = Data.playerTemplate ?? throw new InvalidOperationException("no player template is set");
         var copy = Instantiation.Instantiate(template, PlayerSpawn, Quaternion.Identity);
         player = copy.GetComponent<PlayerController>();
-        gameUI!.gameScreen!.ResetHealthBars();
+        Needed(UI.gameScreen).ResetHealthBars();
         SetInteractionCamera(copy);
     }
 
@@ -159,35 +166,35 @@ public class GameCore : Component
     {
         if (!EndRound()) return;
         HapticManager.HapticLevelPassed();
-        var data = GameData.Instance!;
+        var data = Scene.RequireSingleton<GameData>();
         Tamsor.FireRoundEndEvent(data.Level, data.Attempt);
-        GameVFX.Instance!.CreateWinSalute(player!.Transform.Position);
+        Scene.RequireSingleton<GameVFX>().CreateWinSalute(Player.Transform.Position);
         gameState = GameState.Menu;
-        player.SetState(PlayerController.PlayerState.Win);
+        Player.SetState(PlayerController.PlayerState.Win);
         data.Level += 1;
-        gameUI!.ShowWinScreen();
-        cameraContainer!.SetWinCamera(player.SceneObject, EndCameraTime, null);
+        UI.ShowWinScreen();
+        Rig.SetWinCamera(Player.SceneObject, EndCameraTime, null);
     }
 
     public void LevelLose()
     {
         if (!EndRound()) return;
         HapticManager.HapticGameOver();
-        var data = GameData.Instance!;
+        var data = Scene.RequireSingleton<GameData>();
         Tamsor.FireRoundFailEvent(data.Level, data.Attempt);
         gameState = GameState.Menu;
         // a loss is framed by the same camera move as a win
-        cameraContainer!.SetWinCamera(player!.SceneObject, EndCameraTime, null);
-        gameData!.CurrentLevel!.LevelFailed();
-        gameUI!.ShowLoseScreen();
+        Rig.SetWinCamera(Player.SceneObject, EndCameraTime, null);
+        Needed(Data.CurrentLevel).LevelFailed();
+        UI.ShowLoseScreen();
     }
 
     public void NextLevel()
     {
         ClearLevel();
-        cameraContainer!.ResetCameraContainer();
+        Rig.ResetCameraContainer();
         StartTask(LoadLevel());
-        gameUI!.ShowStartScreen();
+        UI.ShowStartScreen();
     }
 
     /// <summary>Replays the saved level; the load resets the camera rig itself.</summary>
@@ -195,29 +202,29 @@ public class GameCore : Component
     {
         ClearLevel();
         StartTask(LoadLevel());
-        gameUI!.ShowStartScreen();
+        UI.ShowStartScreen();
     }
 
     public void SetCheatLevel(int levelNumber)
     {
         ClearLevel();
-        cameraContainer!.ResetCameraContainer();
-        GameData.Instance!.Level = levelNumber;
+        Rig.ResetCameraContainer();
+        Scene.RequireSingleton<GameData>().Level = levelNumber;
         StartTask(LoadLevel());
-        gameUI!.ShowStartScreen();
+        UI.ShowStartScreen();
     }
 
     public void GameOver()
     {
         HapticManager.HapticGameOver();
-        gameUI!.ShowLoseScreen();
+        UI.ShowLoseScreen();
         gameState = GameState.Menu;
     }
 
     public void GameWin()
     {
         HapticManager.HapticLevelPassed();
-        gameUI!.ShowWinScreen();
+        UI.ShowWinScreen();
         gameState = GameState.Menu;
     }
 
@@ -228,7 +235,7 @@ public class GameCore : Component
     {
         // a round still open (a debug level choice mid-round) goes with its level
         roundRunning = false;
-        Destroy(gameData!.CurrentLevel?.SceneObject);
+        Destroy(Data.CurrentLevel?.SceneObject);
         Destroy(player?.SceneObject);
     }
 

@@ -90,7 +90,7 @@ public abstract class EnemyAI : Component
 
     public void UpdateTagets()
     {
-        var player = GameCore.Instance?.player;
+        var player = Scene.GetSingleton<GameCore>()?.player;
         if (player != null) SetTarget(player);
     }
 
@@ -144,11 +144,11 @@ public abstract class EnemyAI : Component
 
     /// <summary>The kind's death effect where the enemy stands; skipped when there is no effect pool.</summary>
     protected void PlayDeathEffect(GameVFX.VFXType type) =>
-        GameVFX.Instance?.PlayVFX(type, Transform.Position, Vector3.UnitZ);
+        Scene.GetSingleton<GameVFX>()?.PlayVFX(type, Transform.Position, Vector3.UnitZ);
 
     protected override void OnEnable()
     {
-        var core = GameCore.Instance;
+        var core = Scene.GetSingleton<GameCore>();
         if (core?.enabledPlayers == null) return;
         _updateTargets ??= UpdateTagets;
         core.enabledPlayers.OnEventRaised += _updateTargets;
@@ -156,7 +156,7 @@ public abstract class EnemyAI : Component
 
     protected override void OnDisable()
     {
-        var core = GameCore.Instance;
+        var core = Scene.GetSingleton<GameCore>();
         if (core?.enabledPlayers == null || _updateTargets == null) return;
         core.enabledPlayers.OnEventRaised -= _updateTargets;
     }

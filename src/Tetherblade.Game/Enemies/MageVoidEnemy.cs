@@ -28,7 +28,7 @@ public class MageVoidEnemy : ShooterEnemy
         var at = Target.Transform.Position;
         var obj = meteorTemplate.Instantiate(Scene, at, Quaternion.Identity);
         // under the level, so a restart mid-fall takes the meteor with it
-        var level = Core.GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<Core.GameData>()?.CurrentLevel;
         if (level != null && !level.IsDestroyed) obj.Transform.SetParent(level.Transform, true);
         obj.Transform.Position = at;
         var meteor = obj.GetComponent<Meteor>();

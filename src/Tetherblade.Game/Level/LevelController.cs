@@ -43,6 +43,10 @@ public class LevelController : Component
 
     public static LevelController? Instance => Singleton<LevelController>.Instance;
 
+    // the scene singletons the level reports to; a partial scene may lack any of them
+    private GameCore? Core => Scene.GetSingleton<GameCore>();
+    private GameUI? UI => Scene.GetSingleton<GameUI>();
+
     public LevelState levelState => _levelState;
 
     /// <summary>Mob spawns that found no grid point left and were placed on the stage's own spot.</summary>
@@ -68,8 +72,8 @@ public class LevelController : Component
     public void Init()
     {
         GeneratePool();
-        GameUI.Instance?.gameScreen?.SetUIForLevel(this);
-        var toggle = GameCheat.Instance?.spawnEnemiesToggle;
+        UI?.gameScreen?.SetUIForLevel(this);
+        var toggle = Scene.GetSingleton<GameCheat>()?.spawnEnemiesToggle;
         if (toggle != null) spawnAtLevelStart = toggle.isOn;
     }
 
@@ -217,7 +221,7 @@ public class LevelController : Component
         }
         if (_levelState == LevelState.Transition)
         {
-            var rig = GameCore.Instance?.cameraContainer;
+            var rig = Core?.cameraContainer;
             if (rig != null)
             {
                 var t = rig.Transform;
@@ -228,7 +232,7 @@ public class LevelController : Component
             {
                 stageStartElapsed = 0f;
                 SetLevelState(LevelState.None);
-                if (spawnAtLevelStart) GameCore.Instance?.enabledEnemies?.ChangeAllEnemiesState(EnemyState.Idle);
+                if (spawnAtLevelStart) Core?.enabledEnemies?.ChangeAllEnemiesState(EnemyState.Idle);
                 else SetLevelState(LevelState.Spawn);
             }
         }
@@ -242,7 +246,7 @@ public class LevelController : Component
             if (spawnAtLevelStart && currentStageIndex >= 1) enemy.SetAIState(EnemyState.Wait);
             if (unit.type == WaveUnit.UnitType.Mob) enemy.Transform.Position = GetRandomPosition();
             else enemy.Transform.Position = stageControllers[currentStageIndex].Transform.Position;
-            GameVFX.Instance?.PlayVFX(GameVFX.VFXType.SpawnSmoke, enemy.Transform.Position, Vector3.UnitY);
+            Scene.GetSingleton<GameVFX>()?.PlayVFX(GameVFX.VFXType.SpawnSmoke, enemy.Transform.Position, Vector3.UnitY);
             unitsCount++;
         }
         else
@@ -257,7 +261,7 @@ public class LevelController : Component
     public void UpdateWave()
     {
         if (_levelState == LevelState.Failed || _levelState == LevelState.Win) return;
-        var enemies = GameCore.Instance?.enabledEnemies;
+        var enemies = Core?.enabledEnemies;
         if (enemies != null && enemies.Items.Count > 0) return;
         if (_levelState == LevelState.Spawn) return;
         NextWave();
@@ -271,13 +275,13 @@ public class LevelController : Component
             SetLevelState(LevelState.Spawn);
             return;
         }
-        GameUI.Instance?.UpdateCompletedStageUI(currentStageIndex);
+        UI?.UpdateCompletedStageUI(currentStageIndex);
         currentStageIndex++;
         currentWaveIndex = 0;
         if (currentStageIndex >= stages.Length)
         {
             SetLevelState(LevelState.Win);
-            GameCore.Instance?.LevelWin();
+            Core?.LevelWin();
             return;
         }
         gates[currentGateIndex].OpenGate(true);
@@ -291,7 +295,7 @@ public class LevelController : Component
     public void LevelFailed()
     {
         SetLevelState(LevelState.Failed);
-        GameCore.Instance?.enabledEnemies?.DisableAll();
+        Core?.enabledEnemies?.DisableAll();
         currentGateIndex = 0;
         currentStageIndex = 0;
         currentWaveIndex = 0;

@@ -40,9 +40,9 @@ public class AudioManager : Component
         Scene.Platform.Audio.PlayClipAtPoint(clip, at, volume);
     }
 
-    private static bool SoundOn()
+    private bool SoundOn()
     {
-        var data = GameData.Instance;
+        var data = Scene.GetSingleton<GameData>();
         return data != null && data.Sound;
     }
 

@@ -16,7 +16,7 @@ public class GameScreenUI : Component
     public void SetUIForLevel(LevelController level)
     {
         stagesBar!.SetStagesMarks(level.stages.Length);
-        levelNumber!.text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", GameData.Instance!.Level);
+        Needed(levelNumber).text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Scene.RequireSingleton<GameData>().Level);
     }
 
     public void ResetHealthBars()

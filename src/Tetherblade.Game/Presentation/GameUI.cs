@@ -29,7 +29,7 @@ public class GameUI : Component
     protected override void Awake() => gameCore = Scene.FindObjectOfType<GameCore>();
 
     // a scene that brings the flow controller up after the screens still reaches it
-    private GameCore Core => gameCore ??= GameCore.Instance!;
+    private GameCore Core => gameCore ??= Scene.RequireSingleton<GameCore>();
 
     public void ShowStartScreen() => Show(startScreen!);
 
@@ -53,7 +53,7 @@ public class GameUI : Component
     {
         HapticManager.HapticLight();
         Core.BeginRound();
-        var data = GameData.Instance!;
+        var data = Scene.RequireSingleton<GameData>();
         var level = data.CurrentLevel;
         if (level != null) level.SetLevelState(LevelController.LevelState.Spawn);
         StartEvent!.RaiseEvent();

@@ -124,7 +124,7 @@ public class GameVFX : Component
         // held back until placed, so its bursts start at the player and not at the template's spot
         salute.SetActive(false);
         salute.Transform.Position = salutePosition;
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level != null) salute.Transform.SetParent(level.Transform, true);
         salute.SetActive(true);
     }

@@ -24,7 +24,7 @@ public class HapticManager : Component
     private static void Play(HapticPattern pattern)
     {
         var scene = Scene.Current;
-        var data = GameData.Instance;
+        var data = scene?.GetSingleton<GameData>();
         // without a progress holder the switch is unknown; staying still is the safe reading
         if (scene == null || data == null || !data.Vibration) return;
         scene.Platform.Haptics.Play(pattern);

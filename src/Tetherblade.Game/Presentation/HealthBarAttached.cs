@@ -51,7 +51,7 @@ public class HealthBarAttached : Component
     // after the camera rig has moved this frame
     protected override void LateUpdate()
     {
-        var cam = GameCamera.Instance;
+        var cam = Scene.GetSingleton<GameCamera>();
         if (cam == null) return;
         var eye = cam.mainCamera != null ? cam.mainCamera.Transform : cam.Transform;
         Transform.Rotation = eye.Rotation;

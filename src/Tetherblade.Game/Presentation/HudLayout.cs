@@ -61,7 +61,7 @@ public class HudLayout : Component
     /// <summary>Follows the camera's current fit; changes nothing while the fit stays the same.</summary>
     public void Apply()
     {
-        var frame = GameCamera.Instance?.Frame;
+        var frame = Scene.GetSingleton<GameCamera>()?.Frame;
         var mode = frame?.Mode ?? HudMode.Bands;
         float side = frame?.SidePanel ?? 0f, scale = frame?.UiScale ?? 1f;
         if (mode == _mode && side == _side && scale == _scale) return;

@@ -20,7 +20,7 @@ public class StartScreenUI : Component
 
     public void Sync()
     {
-        var data = GameData.Instance;
+        var data = Scene.GetSingleton<GameData>();
         if (data == null) return;
         soundToggle?.SetIsOnWithoutNotify(data.Sound);
         vibrationToggle?.SetIsOnWithoutNotify(data.Vibration);
@@ -30,7 +30,7 @@ public class StartScreenUI : Component
     // the level load may fall back to level 1 after this panel came up; the text is rebuilt only on a change
     protected override void Update()
     {
-        var data = GameData.Instance;
+        var data = Scene.GetSingleton<GameData>();
         if (data != null) ShowLevel(data.Level);
     }
 
@@ -43,13 +43,13 @@ public class StartScreenUI : Component
 
     public void OnSoundChanged(bool on)
     {
-        var data = GameData.Instance;
+        var data = Scene.GetSingleton<GameData>();
         if (data != null) data.Sound = on;
     }
 
     public void OnVibrationChanged(bool on)
     {
-        var data = GameData.Instance;
+        var data = Scene.GetSingleton<GameData>();
         if (data == null) return;
         data.Vibration = on;
         // a buzz as it comes back on tells the player it works

@@ -48,5 +48,17 @@ public class SingletonTests
         Assert.Same(mine, Singleton<Keeper>.Instance);
         old.MakeCurrent();
         Assert.Same(kept, Singleton<Keeper>.Instance);
+        // each scene caches its own, whichever is current
+        Assert.Same(mine, fresh.GetSingleton<Keeper>());
+        Assert.Same(kept, old.GetSingleton<Keeper>());
+        Assert.Same(mine, fresh.RequireSingleton<Keeper>());
+    }
+
+    [Fact]
+    public void A_required_singleton_that_is_missing_is_an_error_naming_its_class()
+    {
+        var scene = new Scene();
+        var e = Assert.Throws<InvalidOperationException>(() => scene.RequireSingleton<Keeper>());
+        Assert.Contains(nameof(Keeper), e.Message);
     }
 }

@@ -14,13 +14,17 @@ public static class AreaDamage
     /// <summary>The player's body layer, which enemies also look for.</summary>
     public static LayerMask Mask => GameLayers.Current.Player;
 
-    // one buffer per thread: blasts run one at a time on a frame loop, and headless scenes may run side by side
-    [ThreadStatic] private static Collider[]? _hits;
+    // one buffer per scene: blasts run one at a time on a scene's frame loop, and scenes may run side by side
+    private sealed class Hits
+    {
+        public readonly Collider[] Buffer = new Collider[64];
+    }
 
     public static void Apply(Vector3 center, float radius, int damage)
     {
-        var hits = _hits ??= new Collider[64];
-        int n = Physics.OverlapSphere(center, radius, hits, Mask);
+        var scene = Scene.Current ?? throw new InvalidOperationException("no current scene");
+        var hits = scene.Local<Hits>().Buffer;
+        int n = scene.Physics.OverlapSphere(center, radius, hits, Mask);
         for (int i = 0; i < n; i++)
         {
             var hit = hits[i];

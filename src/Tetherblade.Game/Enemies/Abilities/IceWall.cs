@@ -36,7 +36,7 @@ public class IceWall : Component
         var block = rock1!.Instantiate(Scene);
         block.SetActive(false);
         block.Transform.LocalScale = Vector3.Zero;
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level != null && !level.IsDestroyed) block.Transform.SetParent(level.Transform, true);
         block.Name += index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _rocksPool.Enqueue(block);

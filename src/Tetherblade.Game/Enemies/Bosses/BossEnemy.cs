@@ -53,13 +53,13 @@ public abstract class BossEnemy : EnemyKind, IStrikeTimer
     protected override void OnEnable()
     {
         base.OnEnable();
-        GameUI.Instance?.ShowBossHealthBar(true);
+        Scene.GetSingleton<GameUI>()?.ShowBossHealthBar(true);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        GameUI.Instance?.ShowBossHealthBar(false);
+        Scene.GetSingleton<GameUI>()?.ShowBossHealthBar(false);
     }
 
     // abilities advance every frame, whatever the state, even without a target in sight

@@ -99,7 +99,7 @@ public class BossMage : BossEnemy
         var obj = meteorTemplate.Instantiate(Scene, at, Quaternion.Identity);
         Controller?.animator?.SetTrigger(CastTrigger);
         // under the level, so a restart mid-fall takes the meteor with it
-        var level = GameData.Instance?.CurrentLevel;
+        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level != null && !level.IsDestroyed) obj.Transform.SetParent(level.Transform, true);
         obj.Transform.Position = at;
         var meteor = obj.GetComponent<Meteor>();
