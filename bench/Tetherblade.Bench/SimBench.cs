@@ -5,7 +5,6 @@ using Tetherblade.Engine;
 using Tetherblade.Game;
 using Tetherblade.Game.Autoplay;
 using Tetherblade.Game.Core;
-using Tetherblade.Game.Level;
 
 namespace Tetherblade.Bench;
 

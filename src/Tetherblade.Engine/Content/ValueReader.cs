@@ -237,8 +237,14 @@ internal static class ValueReader
             }
             case TypeCode.Double: return v.GetDouble();
             case TypeCode.Decimal: return v.TryGetDecimal(out var m) ? m : throw Fail(ctx, path, $"{v.GetRawText()} does not fit in decimal");
-            case TypeCode.Int32: case TypeCode.Int64: case TypeCode.Int16: case TypeCode.Byte:
-            case TypeCode.SByte: case TypeCode.UInt32: case TypeCode.UInt64: case TypeCode.UInt16:
+            case TypeCode.Int32:
+            case TypeCode.Int64:
+            case TypeCode.Int16:
+            case TypeCode.Byte:
+            case TypeCode.SByte:
+            case TypeCode.UInt32:
+            case TypeCode.UInt64:
+            case TypeCode.UInt16:
             {
                 // whole numbers only, though "3.0" and "1e3" are whole
                 if (!v.TryGetDecimal(out var whole))

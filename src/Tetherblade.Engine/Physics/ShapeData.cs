@@ -41,7 +41,11 @@ internal struct ShapeData
     {
         var s = new ShapeData
         {
-            Kind = ShapeKind.Box, Center = center, Half = half, P0 = center, P1 = center,
+            Kind = ShapeKind.Box,
+            Center = center,
+            Half = half,
+            P0 = center,
+            P1 = center,
             AxisX = Vector3.Transform(Vector3.UnitX, rotation),
             AxisY = Vector3.Transform(Vector3.UnitY, rotation),
             AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),

@@ -1,5 +1,3 @@
-using System.Threading;
-
 namespace Tetherblade.Engine;
 
 /// <summary>An off-screen picture a camera can draw into; shaders reach it by <see cref="Id"/>.</summary>

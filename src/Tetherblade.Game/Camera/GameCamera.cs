@@ -23,7 +23,7 @@ public class GameCamera : Component
     private float _baseFov;
     private float _baseOrthographicSize;
     private bool _isGameOverCam;
-    private float _minDistance = 5f;
+    private readonly float _minDistance = 5f;
     public bool focus;
 
     /// <summary>Narrow screens (9:16 phones) take the nearer, larger view; wider ones (3:4 tablets) the other.</summary>

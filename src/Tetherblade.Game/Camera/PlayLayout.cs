@@ -52,7 +52,7 @@ public static class PlayLayout
         return (size, new Vector2(du, dv), arena);
     }
 
-    /// <summary>The stage's outline as the camera sees it: every point of <paramref name="points"/> taken
+    /// <summary>The stage's outline as the camera sees it: <paramref name="point"/> taken
     /// along the camera's right and up axes from <paramref name="eye"/>, folded into the running bounds.</summary>
     public static Vector4 Extend(Vector4 bounds, Vector3 point, Vector3 eye, Vector3 right, Vector3 up)
     {

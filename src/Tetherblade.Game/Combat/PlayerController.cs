@@ -18,11 +18,13 @@ public class PlayerController : ObjectController
 
     public enum ActiveHand { Left = 0, Right = 1 }
 
+#pragma warning disable IDE1006 // animation names as the design gives them
     [AnimatorState] public const string attackLAnimation = "attack_left";
     [AnimatorState] public const string attackRAnimation = "attack_right";
     [AnimatorState] public const string swingRAnimation = "swing_right";
     [AnimatorState] public const string swingLAnimation = "swing_left";
     [AnimatorState] public const string flyAnimation = "fly";
+#pragma warning restore IDE1006
     [AnimatorParameter(AnimatorParameterType.Trigger)] public const string WinTrigger = "Win";
     [AnimatorParameter(AnimatorParameterType.Trigger)] public const string LoseTrigger = "Lose";
 

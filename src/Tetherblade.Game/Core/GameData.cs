@@ -16,7 +16,7 @@ public class GameData : Component
     private LevelController? currentLevel;
     public int levelNumber = 1;
     public Template? playerTemplate;
-    private UserData userData = new();
+    private readonly UserData userData = new();
     private readonly int USER_DATA_VERSION = 0;
     private int score;
 

@@ -11,7 +11,9 @@ namespace Tetherblade.Game.Core;
 /// </summary>
 public static class SettingsUtils
 {
+#pragma warning disable IDE1006 // the name the design gives it
     public const string storageFolder = "/data";
+#pragma warning restore IDE1006
 
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, TypeInfoResolver = new DefaultJsonTypeInfoResolver() };
 

@@ -15,7 +15,7 @@ public class EnemyController : ObjectController
     public EnabledEnemiesSet? enabledEnemies;
     public SceneObject? leftHand;
     public SceneObject? rightHand;
-    private bool isDead = false;
+    private readonly bool isDead = false;
     private Action? _death;
 
     public Animator? animator => m_AnimationController;

@@ -18,7 +18,7 @@ public class EnemySpawner : Component
     [SizeLimit(1000)] public int poolAmount = 10;
     public Template[] enemyTemplates = Array.Empty<Template>();
     public Queue<EnemyController> enemiesPool = new();
-    private List<SceneObject> spawnPoints = new();
+    private readonly List<SceneObject> spawnPoints = new();
     public EnabledEnemiesSet? enabledEnemies;
     public VoidEvent? OnStartEvent;
 

@@ -17,10 +17,10 @@ public class GateController : Component
     public SceneObject? door;
     private Animator? m_AnimationController;
     private GateState state = GateState.Closed;
-    private bool opening = false;
+    private readonly bool opening = false;
     public Action? OnGateClosed;
     public Action? OnGateOpened;
-    [Setting] private float speed = 5f;
+    [Setting] private readonly float speed = 5f;
 
     [AnimatorParameter(AnimatorParameterType.Bool)] private const string IsOpenBool = "IsOpen";
     private static readonly int IsOpenId = Animator.StringToHash(IsOpenBool);

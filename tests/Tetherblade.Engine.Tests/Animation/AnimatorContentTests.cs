@@ -1,4 +1,3 @@
-using Tetherblade.Engine;
 using Tetherblade.Engine.Tests.Content;
 
 namespace Tetherblade.Engine.Tests.Animation;

@@ -1,5 +1,3 @@
-using Tetherblade.Engine;
-
 namespace Tetherblade.Engine.Tests.Animation;
 
 public class AnimatorTests

@@ -74,7 +74,7 @@ internal class FxProbe : Component
     public UiEvent onHit = new();
     public List<Action> onDone = new();
     public Dictionary<string, int> cache = new();
-    [Setting] private int secret = 1;
+    [Setting] private readonly int secret = 1;
     private int _notASetting = 3;
     public string Caption { get; set; } = "";
     private FxSettings? _live;

@@ -1,5 +1,3 @@
-using Tetherblade.Engine;
-
 namespace Tetherblade.Engine.Tests.Core;
 
 public class ClockTests
@@ -8,19 +6,19 @@ public class ClockTests
 
     [Theory]
     //          frame time  scale  leftover before → steps  leftover after  delta time
-    [InlineData(Sixtieth,   1f,    0f,               0,     Sixtieth,       Sixtieth)]
-    [InlineData(Sixtieth,   1f,    0.01f,            1,     0.0066667f,     Sixtieth)]
-    [InlineData(0.02f,      1f,    0f,               1,     0f,             0.02f)]
-    [InlineData(0.05f,      1f,    0f,               2,     0.01f,          0.05f)]
-    [InlineData(0.1f,       1f,    0.015f,           5,     0.015f,         0.1f)]
-    [InlineData(0.16f,      1f,    0.005f,           8,     0.005f,         0.16f)]     // just at the cap: the leftover stays
-    [InlineData(0.3f,       1f,    0f,               8,     0f,             0.3f)]      // a spike runs the cap and drops the rest
-    [InlineData(1f,         1f,    0.01f,            8,     0f,             1f / 3f)]   // the frame time itself is capped
-    [InlineData(0.1f,       0f,    0.005f,           0,     0.005f,         0f)]        // paused: nothing runs, nothing is lost
-    [InlineData(Sixtieth,   2f,    0f,               1,     0.0133333f,     2f / 60f)]
-    [InlineData(0.1f,       2f,    0.01f,            8,     0f,             0.2f)]      // 0.21 s scaled: the cap, the rest dropped
-    [InlineData(-1f,        1f,    0.01f,            0,     0.01f,          0f)]
-    [InlineData(float.NaN,  1f,    0.01f,            0,     0.01f,          0f)]
+    [InlineData(Sixtieth, 1f, 0f, 0, Sixtieth, Sixtieth)]
+    [InlineData(Sixtieth, 1f, 0.01f, 1, 0.0066667f, Sixtieth)]
+    [InlineData(0.02f, 1f, 0f, 1, 0f, 0.02f)]
+    [InlineData(0.05f, 1f, 0f, 2, 0.01f, 0.05f)]
+    [InlineData(0.1f, 1f, 0.015f, 5, 0.015f, 0.1f)]
+    [InlineData(0.16f, 1f, 0.005f, 8, 0.005f, 0.16f)]     // just at the cap: the leftover stays
+    [InlineData(0.3f, 1f, 0f, 8, 0f, 0.3f)]      // a spike runs the cap and drops the rest
+    [InlineData(1f, 1f, 0.01f, 8, 0f, 1f / 3f)]   // the frame time itself is capped
+    [InlineData(0.1f, 0f, 0.005f, 0, 0.005f, 0f)]        // paused: nothing runs, nothing is lost
+    [InlineData(Sixtieth, 2f, 0f, 1, 0.0133333f, 2f / 60f)]
+    [InlineData(0.1f, 2f, 0.01f, 8, 0f, 0.2f)]      // 0.21 s scaled: the cap, the rest dropped
+    [InlineData(-1f, 1f, 0.01f, 0, 0.01f, 0f)]
+    [InlineData(float.NaN, 1f, 0.01f, 0, 0.01f, 0f)]
     public void Fixed_steps_follow_the_frame_time(float frameTime, float scale, float before, int steps, float after, float delta)
     {
         var clock = new Clock { TimeScale = scale };

@@ -1,5 +1,3 @@
-using Tetherblade.Engine;
-
 namespace Tetherblade.Engine.Tests.Core;
 
 public class LifecycleTests
@@ -292,7 +290,12 @@ public class LifecycleTests
         var entries = journal.Entries;
         Assert.True(entries.Contains("Act." + pass switch
         {
-            "fixed" => "Fix", "start" => "Start", "update" => "Up", "task" => "Tick", "late" => "Late", _ => "Act",
+            "fixed" => "Fix",
+            "start" => "Start",
+            "update" => "Up",
+            "task" => "Tick",
+            "late" => "Late",
+            _ => "Act",
         }), "the actor never reached its pass");
         var problems = LifecycleRules.Check(entries);
         Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + string.Join(" ", entries));

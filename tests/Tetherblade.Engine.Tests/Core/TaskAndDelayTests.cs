@@ -1,5 +1,3 @@
-using Tetherblade.Engine;
-
 namespace Tetherblade.Engine.Tests.Core;
 
 public class TaskAndDelayTests

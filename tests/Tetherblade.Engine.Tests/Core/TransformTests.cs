@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tetherblade.Engine;
 
 namespace Tetherblade.Engine.Tests.Core;
 
@@ -142,11 +141,11 @@ public class TransformTests
 
     [Theory]
     //          euler            forward       up            right
-    [InlineData(0, 0, 0,         0, 0, 1,      0, 1, 0,      1, 0, 0)]
-    [InlineData(0, 90, 0,        1, 0, 0,      0, 1, 0,      0, 0, -1)]
-    [InlineData(90, 0, 0,        0, -1, 0,     0, 0, 1,      1, 0, 0)]
-    [InlineData(0, 0, 90,        0, 0, 1,      -1, 0, 0,     0, 1, 0)]
-    [InlineData(0, 180, 0,       0, 0, -1,     0, 1, 0,      -1, 0, 0)]
+    [InlineData(0, 0, 0, 0, 0, 1, 0, 1, 0, 1, 0, 0)]
+    [InlineData(0, 90, 0, 1, 0, 0, 0, 1, 0, 0, 0, -1)]
+    [InlineData(90, 0, 0, 0, -1, 0, 0, 0, 1, 1, 0, 0)]
+    [InlineData(0, 0, 90, 0, 0, 1, -1, 0, 0, 0, 1, 0)]
+    [InlineData(0, 180, 0, 0, 0, -1, 0, 1, 0, -1, 0, 0)]
     public void Axes_follow_the_turn_conventions(float x, float y, float z, float fx, float fy, float fz, float ux, float uy, float uz, float rx, float ry, float rz)
     {
         var t = new Scene().CreateObject("T").Transform;

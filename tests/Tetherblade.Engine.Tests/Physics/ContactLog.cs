@@ -1,5 +1,3 @@
-using Tetherblade.Engine;
-
 namespace Tetherblade.Engine.Tests.Physics;
 
 /// <summary>Writes every contact handler call as "enter trigger other" lines into a shared list.</summary>

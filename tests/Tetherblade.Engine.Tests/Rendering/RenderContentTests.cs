@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tetherblade.Engine;
 using Tetherblade.Engine.Tests.Content;
 
 namespace Tetherblade.Engine.Tests.Rendering;

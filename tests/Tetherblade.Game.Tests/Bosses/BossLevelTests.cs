@@ -53,8 +53,12 @@ public class BossLevelTests
         // a fight, not a walk-over: the boss lasted at least through one turn of its rotation
         var handler = boss!.behaviour switch
         {
-            BossMage b => b.ActionHandler!, BossMelee b => b.ActionHandler!, BossSamurai b => b.ActionHandler!,
-            BossViking b => b.ActionHandler!, BossPirate b => b.ActionHandler!, _ => null!,
+            BossMage b => b.ActionHandler!,
+            BossMelee b => b.ActionHandler!,
+            BossSamurai b => b.ActionHandler!,
+            BossViking b => b.ActionHandler!,
+            BossPirate b => b.ActionHandler!,
+            _ => null!,
         };
         Assert.True(bossFrames > handler.Actions[0].cooldown * 60, $"the boss fell after {bossFrames / 60f:0.0} s");
         Assert.False(bar.ActiveSelf);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
-using Tetherblade.Game.Enemies;
 using static Tetherblade.Game.Combat.PlayerController;
 
 namespace Tetherblade.Game.Tests.Combat;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tetherblade.Engine;
-using Tetherblade.Game.Combat;
 using static Tetherblade.Game.Combat.PlayerController;
 
 namespace Tetherblade.Game.Tests.Combat;

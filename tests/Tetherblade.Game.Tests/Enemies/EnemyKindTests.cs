@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
 using Tetherblade.Game.Enemies;
 

@@ -1,4 +1,3 @@
-using Tetherblade.Engine;
 using Tetherblade.Game.Autoplay;
 using Tetherblade.Game.Level;
 

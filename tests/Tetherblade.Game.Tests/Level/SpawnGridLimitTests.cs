@@ -28,7 +28,10 @@ public class SpawnGridLimitTests
         string root = Content(new Options { Cols = 3, Rows = 50000 }, new[] { new[] { new Unit("Post", 2) } });
         var host = new HeadlessHost(new HeadlessHostOptions
         {
-            ContentRoot = root, ContentAssemblies = [GameContent.Assembly], IsolatedContent = true, Log = new LogBook { Sink = null },
+            ContentRoot = root,
+            ContentAssemblies = [GameContent.Assembly],
+            IsolatedContent = true,
+            Log = new LogBook { Sink = null },
         });
         long before = GC.GetAllocatedBytesForCurrentThread();
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Camera;
-using Tetherblade.Game.Level;
 
 namespace Tetherblade.Game.Tests.Level;
 

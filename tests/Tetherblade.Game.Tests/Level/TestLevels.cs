@@ -107,9 +107,9 @@ internal static class TestLevels
 /// <summary>A kind that ends itself whenever it leaves play, as a self-destructing critter does.</summary>
 public class FleetingEnemy : EnemyAI
 {
-    [Setting] private float attackRange = 0f;
-    [Setting] private float moveSpeed = 0f;
-    [Setting] private float rotationSpeed = 0f;
+    [Setting] private readonly float attackRange = 0f;
+    [Setting] private readonly float moveSpeed = 0f;
+    [Setting] private readonly float rotationSpeed = 0f;
 
     public float Reach => attackRange + moveSpeed + rotationSpeed;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tetherblade.Engine;
-using Tetherblade.Game.Core;
 using Tetherblade.Game.Presentation;
 using static Tetherblade.Game.Tests.Presentation.PresentationFixture;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
 
 namespace Tetherblade.Game.Tests.Ranged;

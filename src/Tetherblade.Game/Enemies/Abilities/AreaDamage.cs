@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tetherblade.Engine;
-using Tetherblade.Game.Core;
 using Tetherblade.Game.Combat;
+using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Enemies.Abilities;
 

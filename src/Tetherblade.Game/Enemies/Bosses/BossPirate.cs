@@ -19,7 +19,7 @@ public class BossPirate : BossEnemy
     [Setting] internal float radialDuration = 5f;
     [Setting] internal float spawnCrittersDuration = 5f;
     [Setting] internal float icewallDuration = 0.5f;
-    private FrameTask? meteorTask = null;
+    private readonly FrameTask? meteorTask = null;
 
     public EnemyAction? IceWallAction => IceWall;
     public IceWall? Wall => iceWall;

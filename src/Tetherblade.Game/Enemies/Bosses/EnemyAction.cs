@@ -10,8 +10,8 @@ public class EnemyAction
     public enum State { Stop = 0, Play = 1 }
     private enum Mode { Cooldown = 0, Duration = 1 }
 
-    private Action<EnemyAction>? actionStartDelegate;
-    private Action<EnemyAction>? actionEndDelegate;
+    private readonly Action<EnemyAction>? actionStartDelegate;
+    private readonly Action<EnemyAction>? actionEndDelegate;
     private readonly EnemyAI? _actionOwner;
     public bool isActive = true;
     public string name = "";

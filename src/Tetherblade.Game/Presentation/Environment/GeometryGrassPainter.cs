@@ -12,17 +12,17 @@ public class GeometryGrassPainter : Component
 {
     // the painter's working state, kept with the patch so a later edit resumes where the last one stopped
 #pragma warning disable CS0169, CS0414
-    [Setting] private MeshRenderer? mesh;
-    [Setting] private SceneObject? filter;
+    [Setting] private readonly MeshRenderer? mesh;
+    [Setting] private readonly SceneObject? filter;
     public Rgba AdjustedColor;
     public int grassLimit = 50000;
     [Setting] private Vector3 lastPosition = Vector3.Zero;
     public int toolbarInt;
-    [Setting] private List<Vector3> positions = new();
-    [Setting] private List<Rgba> colors = new();
-    [Setting] private List<int> indicies = new();
-    [Setting] private List<Vector3> normals = new();
-    [Setting] private List<Vector2> length = new();
+    [Setting] private readonly List<Vector3> positions = new();
+    [Setting] private readonly List<Rgba> colors = new();
+    [Setting] private readonly List<int> indicies = new();
+    [Setting] private readonly List<Vector3> normals = new();
+    [Setting] private readonly List<Vector2> length = new();
     public bool painting;
     public bool removing;
     public bool editing;
@@ -41,7 +41,7 @@ public class GeometryGrassPainter : Component
     public Vector3 hitPosGizmo;
     [Setting] private Vector3 hitPos;
     public Vector3 hitNormal;
-    [Setting] private int[]? indi;
+    [Setting] private readonly int[]? indi;
 #pragma warning restore CS0169, CS0414
 
     /// <summary>Blades painted on this patch.</summary>

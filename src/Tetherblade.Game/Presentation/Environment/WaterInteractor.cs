@@ -15,7 +15,7 @@ public class WaterInteractor : Component
     public const string CamSizeName = "_OrthographicCamSize";
     public const string PositionName = "_Position";
 
-    [Setting] private RenderTexture rt = null!;
+    [Setting] private readonly RenderTexture rt = null!;
     public SceneObject? target;
 
     public RenderTexture Texture => rt;
