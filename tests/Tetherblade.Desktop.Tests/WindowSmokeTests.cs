@@ -119,4 +119,61 @@ public class WindowSmokeTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    /// <summary>Coarse colour cells (16 levels a channel) holding at least 1/500 of a region of the picture.</summary>
+    private static unsafe int CellsIn(string png, int x0, int y0, int x1, int y1)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            var coarse = new Dictionary<int, int>();
+            int n = 0;
+            for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
+                for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++, n++)
+                {
+                    var c = colors[y * image.Width + x];
+                    int cell = ((c.R >> 4) << 8) | ((c.G >> 4) << 4) | (c.B >> 4);
+                    coarse[cell] = coarse.TryGetValue(cell, out int q) ? q + 1 : 1;
+                }
+            Raylib.UnloadImageColors(colors);
+            return coarse.Values.Count(v => v >= Math.Max(1, n / 500));
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [WindowFact]
+    public void Every_window_shape_keeps_the_interface_off_the_arena_and_scenery_beside_it()
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-shapes").FullName;
+        try
+        {
+            foreach (var (w, h) in new[] { (540, 960), (1280, 720), (1920, 1080), (2560, 1080) })
+            {
+                string size = $"{w}x{h}";
+                Shoot(dir, size, w, h, "--autoplay", "--level", "3");
+                string shot = Path.Combine(dir, $"shot-{size}-3.png");
+
+                // where the game lays the arena and its interface out at this size
+                using var probe = new LayoutProbe(w, h, "--level", "3");
+                probe.Host.Scene.MakeCurrent();
+                Tetherblade.Game.Presentation.GameUI.Instance!.ShowGameScreen();
+                probe.Host.Step();
+                probe.Host.Ui.Layout();
+                var frame = Tetherblade.Game.Camera.GameCamera.Instance!.Frame!.Value;
+                var arena = frame.Arena;
+                foreach (var name in new[] { "LevelNumber", "StagesPanel", "PlayerBar" })
+                {
+                    var r = probe.Widget(name).Rect * probe.Host.Ui.Scale;
+                    bool overlaps = r.X < arena.X + arena.Z && arena.X < r.X + r.Z && r.Y < arena.Y + arena.W && arena.Y < r.Y + r.W;
+                    Assert.False(overlaps, $"{size}: {name} at {r} covers the arena at {arena}");
+                }
+                if (frame.Mode != Tetherblade.Game.Camera.HudMode.Sides) continue;
+                // beside the arena: land with things on it, not one flat colour
+                int left = CellsIn(shot, 0, 0, (int)arena.X, h), right = CellsIn(shot, (int)(arena.X + arena.Z), 0, w, h);
+                Assert.True(left >= 8 && right >= 8, $"{size}: only {left} and {right} colour cells beside the arena");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
