@@ -65,6 +65,7 @@ public static class DesktopHost
         try
         {
             Raylib.SetWindowMinSize(270, 360);
+            WindowIcon.Apply();
             if (!o.WindowGiven && settings.HasKey(DesktopWindow.XKey) && settings.HasKey(DesktopWindow.YKey))
                 Raylib.SetWindowPosition(settings.GetInt(DesktopWindow.XKey, 0), settings.GetInt(DesktopWindow.YKey, 0));
             if (settings.GetInt(DesktopWindow.FullscreenKey, 0) != 0) window.Fullscreen = true;
