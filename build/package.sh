@@ -43,7 +43,7 @@ for rid in "${rids[@]}"; do
   # one at a time: every target shares the libraries' obj folders
   dotnet publish "$project" -c Release -r "$rid" --self-contained \
     -p:PublishSingleFile=true -p:PublishReadyToRun=true -p:RuntimeFrameworkVersion="$runtime" \
-    -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" -o "$pub" -v q -nologo
+    -p:DebugType=none -p:PublishDocumentationFile=false -p:PublishReferencesDocumentationFiles=false "${extra[@]}" -o "$pub" -v q -nologo
 
   name=tetherblade-$version-$rid
   stage=$work/$rid/stage/$name

@@ -23,7 +23,9 @@ public class PackagedGameTests : IDisposable
         bool hide = CanHide();
         var psi = new ProcessStartInfo(hide ? "/usr/bin/unshare" : exe)
         {
-            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
             WorkingDirectory = Directory.CreateDirectory(Path.Combine(_dir, "elsewhere")).FullName,
         };
         if (hide)

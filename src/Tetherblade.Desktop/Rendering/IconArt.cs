@@ -21,43 +21,48 @@ public static class IconArt
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
         var rgba = new byte[size * size * 4];
         float px = 1f / size;   // one pixel in icon units: the width of the soft edge
-        Vector2 toAnchor = Vector2.Normalize(Anchor - Figure);
-        float swing = Vector2.Distance(Anchor, Figure);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
         {
-            var p = new Vector2((x + 0.5f) * px, (y + 0.5f) * px);
-            var c = Vector4.Zero;
-
-            float plate = RoundedSquare(p, 0.5f - px, 0.2f);
-            c = Over(c, Vector4.Lerp(Top, Bottom, p.Y), Cover(plate, px));
-
-            // the swing's arc under the figure, faint
-            float arc = MathF.Abs(Vector2.Distance(p, Anchor) - swing) - 0.012f;
-            // only the stretch of it ahead of the figure, fading out along the way
-            float along = Vector2.Dot(Vector2.Normalize(p - Anchor + new Vector2(1e-4f)), -toAnchor);
-            float fade = Math.Clamp((along - 0.35f) / 0.6f, 0f, 1f);
-            c = Over(c, Arc with { W = 0.6f * fade }, Cover(arc, px) * (p.X > Figure.X - 0.02f ? 1f : 0f));
-
-            c = Over(c, Rope, Cover(Segment(p, Figure, Anchor) - 0.016f, px));
-            c = Over(c, Gold, Cover(MathF.Abs(Vector2.Distance(p, Anchor) - 0.07f) - 0.026f, px));
-
-            // a crescent held on the far side of the figure from the anchor
-            Vector2 hub = Figure - toAnchor * 0.02f;
-            float crescent = MathF.Max(Vector2.Distance(p, hub) - 0.25f, -(Vector2.Distance(p, hub - toAnchor * 0.075f) - 0.235f));
-            float shade = 0.85f + 0.15f * Vector2.Dot(Vector2.Normalize(p - hub + new Vector2(1e-4f)), -toAnchor);
-            c = Over(c, Blade * new Vector4(shade, shade, shade, 1f), Cover(crescent, px));
-
-            c = Over(c, Body, Cover(Vector2.Distance(p, Figure) - 0.085f, px));
-
-            int i = (y * size + x) * 4;
-            float a = c.W;
-            rgba[i] = ToByte(a > 0 ? c.X / a : 0);
-            rgba[i + 1] = ToByte(a > 0 ? c.Y / a : 0);
-            rgba[i + 2] = ToByte(a > 0 ? c.Z / a : 0);
-            rgba[i + 3] = ToByte(a);
+            for (int x = 0; x < size; x++)
+            {
+                var c = Paint(new Vector2((x + 0.5f) * px, (y + 0.5f) * px), px);
+                int i = (y * size + x) * 4;
+                float a = c.W;
+                rgba[i] = ToByte(a > 0 ? c.X / a : 0);
+                rgba[i + 1] = ToByte(a > 0 ? c.Y / a : 0);
+                rgba[i + 2] = ToByte(a > 0 ? c.Z / a : 0);
+                rgba[i + 3] = ToByte(a);
+            }
         }
         return rgba;
+    }
+
+    /// <summary>The premultiplied colour at <paramref name="p"/> (0..1 across and down).</summary>
+    private static Vector4 Paint(Vector2 p, float px)
+    {
+        Vector2 toAnchor = Vector2.Normalize(Anchor - Figure);
+        float swing = Vector2.Distance(Anchor, Figure);
+        var c = Vector4.Zero;
+
+        float plate = RoundedSquare(p, 0.5f - px, 0.2f);
+        c = Over(c, Vector4.Lerp(Top, Bottom, p.Y), Cover(plate, px));
+
+        // the swing's arc under the figure, faint: only the stretch of it ahead of the figure, fading out
+        float arc = MathF.Abs(Vector2.Distance(p, Anchor) - swing) - 0.012f;
+        float along = Vector2.Dot(Vector2.Normalize(p - Anchor + new Vector2(1e-4f)), -toAnchor);
+        float fade = Math.Clamp((along - 0.35f) / 0.6f, 0f, 1f);
+        c = Over(c, Arc with { W = 0.6f * fade }, Cover(arc, px) * (p.X > Figure.X - 0.02f ? 1f : 0f));
+
+        c = Over(c, Rope, Cover(Segment(p, Figure, Anchor) - 0.016f, px));
+        c = Over(c, Gold, Cover(MathF.Abs(Vector2.Distance(p, Anchor) - 0.07f) - 0.026f, px));
+
+        // a crescent held on the far side of the figure from the anchor
+        Vector2 hub = Figure - toAnchor * 0.02f;
+        float crescent = MathF.Max(Vector2.Distance(p, hub) - 0.25f, -(Vector2.Distance(p, hub - toAnchor * 0.075f) - 0.235f));
+        float shade = 0.85f + 0.15f * Vector2.Dot(Vector2.Normalize(p - hub + new Vector2(1e-4f)), -toAnchor);
+        c = Over(c, Blade * new Vector4(shade, shade, shade, 1f), Cover(crescent, px));
+
+        return Over(c, Body, Cover(Vector2.Distance(p, Figure) - 0.085f, px));
     }
 
     private static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
