@@ -75,17 +75,4 @@ public sealed class ContentFaultRunTests : IDisposable
         Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries),
             l => l.StartsWith("Tetherblade: --scene Scenes/Miswired: Scenes/Miswired.json: $.children[0].components[0].orthographic:", StringComparison.Ordinal));
     }
-
-    [WindowFact]
-    public void The_window_shows_the_fault_on_a_plain_panel_and_exits_1()
-    {
-        string shot = Path.Combine(_dir, "fault.png");
-        var (exit, err, _) = Run(headless: false, "--level", "2", "--frames", "30", "--screenshot", shot);
-        Assert.Equal(1, exit);
-        Assert.Contains(Fault, err);
-        // the panel: one flat colour covers most of the picture (a game frame stays under 60 %), with text on it
-        var (_, _, distinct, topShare, _) = WindowSmokeTests.Inspect(shot);
-        Assert.True(topShare > 0.7, $"one colour covers only {topShare:P0}: not a plain panel");
-        Assert.True(distinct > 8, "no text on the panel");
-    }
 }

@@ -11,6 +11,7 @@ namespace Tetherblade.Desktop.Tests;
 /// snow right where they lie (not mirrored in either axis), a wake fades toward its old end, and the marks
 /// themselves never show in the main view.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class EnvironmentWindowSmokeTests
 {
     private const int Size = 200, MarkLayer = 18;

@@ -4,6 +4,7 @@ using System.Text.Json;
 
 namespace Tetherblade.Desktop.Tests;
 
+[Collection(WindowCollection.Name)]
 public class InputWindowSmokeTests
 {
     /// <summary>Runs the game in a window until <paramref name="act"/> has done its part, then stops it
@@ -41,7 +42,8 @@ public class InputWindowSmokeTests
         while (clock.Elapsed < TimeSpan.FromSeconds(30))
         {
             Assert.False(game.HasExited, "the game exited before its window showed");
-            string id = Tool("xdotool", "search", "--onlyvisible", "--name", "^Tetherblade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
+            // by process: other window tests may have their own game windows open on the same screen
+            string id = Tool("xdotool", "search", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Tetherblade$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? "";
             if (id.Length > 0) return id;
             Thread.Sleep(100);
         }

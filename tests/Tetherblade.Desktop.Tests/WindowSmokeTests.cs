@@ -2,11 +2,12 @@ using Raylib_cs;
 
 namespace Tetherblade.Desktop.Tests;
 
+[Collection(WindowCollection.Name)]
 public class WindowSmokeTests
 {
     /// <summary>Distinct colours, the share of the most common one, and the coarse colour cells (16 levels a
     /// channel) that hold at least 1/2000 of the picture: a gradient fills a dozen, a drawn scene many.</summary>
-    internal static unsafe (int width, int height, int distinct, double topShare, int cells) Inspect(string png)
+    private static unsafe (int width, int height, int distinct, double topShare, int cells) Inspect(string png)
     {
         var image = Raylib.LoadImage(png);
         Assert.True(image.Width > 0 && image.Height > 0, $"{png} is not a readable image");
@@ -173,6 +174,26 @@ public class WindowSmokeTests
                 int left = CellsIn(shot, 0, 0, (int)arena.X, h), right = CellsIn(shot, (int)(arena.X + arena.Z), 0, w, h);
                 Assert.True(left >= 8 && right >= 8, $"{size}: only {left} and {right} colour cells beside the arena");
             }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void A_level_that_cannot_be_loaded_shows_its_fault_on_a_plain_panel_and_exits_1()
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-fault-window").FullName;
+        try
+        {
+            string content = ContentCopy.Make(dir), level = Path.Combine(content, "Prefabs", "Levels", "Level_2.json");
+            File.WriteAllText(level, File.ReadAllText(level).Replace("\"spawnInterval\": 0.5", "\"spawnInterval\": \"soon\""));
+            string shot = Path.Combine(dir, "fault.png");
+            var (exit, _, err) = GameProcess.Run(new[] { "--content-dir", content, "--level", "2", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") });
+            Assert.Equal(1, exit);
+            Assert.Contains("level 2 cannot be loaded: Prefabs/Levels/Level_2.json: $.components[0].spawnInterval: expected a number", err);
+            // the panel: one flat colour covers most of the picture (a game frame stays under 60 %), with text on it
+            var (_, _, distinct, topShare, _) = Inspect(shot);
+            Assert.True(topShare > 0.7, $"one colour covers only {topShare:P0}: not a plain panel");
+            Assert.True(distinct > 8, "no text on the panel");
         }
         finally { Directory.Delete(dir, true); }
     }
