@@ -7,7 +7,7 @@ public class WindowSmokeTests
 {
     /// <summary>Distinct colours, the share of the most common one, and the coarse colour cells (16 levels a
     /// channel) that hold at least 1/2000 of the picture: a gradient fills a dozen, a drawn scene many.</summary>
-    private static unsafe (int width, int height, int distinct, double topShare, int cells) Inspect(string png)
+    internal static unsafe (int width, int height, int distinct, double topShare, int cells) Inspect(string png)
     {
         var image = Raylib.LoadImage(png);
         Assert.True(image.Width > 0 && image.Height > 0, $"{png} is not a readable image");
