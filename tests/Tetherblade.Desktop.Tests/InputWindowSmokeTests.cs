@@ -36,7 +36,7 @@ public class InputWindowSmokeTests
         return JsonDocument.Parse(File.ReadAllText(stats)).RootElement;
     }
 
-    private static string WaitForWindow(Process game)
+    internal static string WaitForWindow(Process game)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30))

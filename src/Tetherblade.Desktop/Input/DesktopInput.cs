@@ -38,7 +38,8 @@ public sealed class DesktopInput : IDisposable
     /// <summary>Reads this frame's input; call after Raylib polled its events and before the interface's update.</summary>
     public void Poll(UiSystem ui)
     {
-        bool space = false, enter = false, up = false, down = false, left = false, right = false;
+        bool space = false, enter = false;
+        int up = 0, down = 0, left = 0, right = 0;   // counts: two quick presses move two places
         bool escape = false, fullscreen = false;
         // keys from the queue: a quick tap inside one frame still counts
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -49,21 +50,21 @@ public sealed class DesktopInput : IDisposable
                 case KeyboardKey.Enter: case KeyboardKey.KpEnter: enter = true; break;
                 case KeyboardKey.Escape: escape = !escape; break;
                 case KeyboardKey.F11: fullscreen = !fullscreen; break;
-                case KeyboardKey.Up: case KeyboardKey.W: up = true; break;
-                case KeyboardKey.Down: case KeyboardKey.S: down = true; break;
-                case KeyboardKey.Tab: if (Raylib.IsKeyDown(KeyboardKey.LeftShift)) up = true; else down = true; break;
-                case KeyboardKey.Left: case KeyboardKey.A: left = true; break;
-                case KeyboardKey.Right: case KeyboardKey.D: right = true; break;
+                case KeyboardKey.Up: case KeyboardKey.W: up++; break;
+                case KeyboardKey.Down: case KeyboardKey.S: down++; break;
+                case KeyboardKey.Tab: if (Raylib.IsKeyDown(KeyboardKey.LeftShift)) up++; else down++; break;
+                case KeyboardKey.Left: case KeyboardKey.A: left++; break;
+                case KeyboardKey.Right: case KeyboardKey.D: right++; break;
             }
         }
         bool padA = false, padFingerHeld = false, padFingerPressed = false;
         if (GamepadConnected)
         {
             escape ^= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.MiddleRight);
-            up |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp);
-            down |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown);
-            left |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft);
-            right |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight);
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceUp)) up++;
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceDown)) down++;
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)) left++;
+            if (Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight)) right++;
             padA = Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown);
             for (int i = 0; i < FingerButtons.Length; i++)
             {
@@ -79,11 +80,11 @@ public sealed class DesktopInput : IDisposable
 
         if (ui.HasFocusable)
         {
-            if (up || down || left || right || enter || space || padA) ui.ShowFocus = true;
-            if (up) ui.MoveFocus(-1);
-            if (down) ui.MoveFocus(+1);
-            if (left) ui.NudgeFocused(-1);
-            if (right) ui.NudgeFocused(+1);
+            if (up + down + left + right > 0 || enter || space || padA) ui.ShowFocus = true;
+            for (int i = 0; i < up; i++) ui.MoveFocus(-1);
+            for (int i = 0; i < down; i++) ui.MoveFocus(+1);
+            for (int i = 0; i < left; i++) ui.NudgeFocused(-1);
+            for (int i = 0; i < right; i++) ui.NudgeFocused(+1);
             if (enter || space || padA)
             {
                 ui.PressFocused();

@@ -46,6 +46,7 @@ public sealed class SilentAudio : IAudioOutput
 {
     public int Played { get; private set; }
     public bool Muted { get; set; }
+    public float MasterVolume { get; set; } = 1f;
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume) => Played++;
 }
 

@@ -45,6 +45,7 @@ public class HudLayout : Component
     private Placement _label, _stages, _player, _boss;
     private HudMode _mode = HudMode.Bands;
     private float _side = -1f, _scale = -1f;
+    private bool _bossShown;
 
     protected override void Awake()
     {
@@ -64,8 +65,9 @@ public class HudLayout : Component
         var frame = Scene.GetSingleton<GameCamera>()?.Frame;
         var mode = frame?.Mode ?? HudMode.Bands;
         float side = frame?.SidePanel ?? 0f, scale = frame?.UiScale ?? 1f;
-        if (mode == _mode && side == _side && scale == _scale) return;
-        _mode = mode; _side = side; _scale = scale;
+        bool boss = bossBar != null && bossBar.SceneObject.ActiveSelf;
+        if (mode == _mode && side == _side && scale == _scale && boss == _bossShown) return;
+        _mode = mode; _side = side; _scale = scale; _bossShown = boss;
         leftCard?.SceneObject.SetActive(mode == HudMode.Sides);
         rightCard?.SceneObject.SetActive(mode == HudMode.Sides);
         if (mode == HudMode.Bands)
@@ -79,7 +81,7 @@ public class HudLayout : Component
         // the panels' width in reference units, and the centre of each
         float panel = side / MathF.Max(1e-4f, scale);
         float centre = side * 0.5f / MathF.Max(1e-4f, scale);
-        float room = MathF.Max(40f, panel - 40f);
+        float room = MathF.Max(40f, panel - 2f * gap - 40f);
         float y = leftPanelTop;
         if (levelLabel != null)
         {
@@ -94,20 +96,20 @@ public class HudLayout : Component
             PlaceTop(stagesPanel, 0f, centre, y, new Vector2(MathF.Min(_stages.Size.X, room), _stages.Size.Y));
             y += _stages.Size.Y;
         }
-        if (leftCard != null) PlaceTop(leftCard, 0f, centre, leftPanelTop - gap, new Vector2(room + gap, y - leftPanelTop + 2f * gap));
+        if (leftCard != null) PlaceTop(leftCard, 0f, centre, leftPanelTop - gap, new Vector2(room + 2f * gap, y - leftPanelTop + 2f * gap));
         y = rightPanelTop;
         if (playerBar != null)
         {
             PlaceTop(playerBar, 1f, -centre, y, new Vector2(MathF.Min(_player.Size.X, room), _player.Size.Y));
             y += _player.Size.Y + gap;
         }
-        // the boss's bar comes and goes; the card is sized for both bars
+        // the boss's bar comes and goes, and the card with it
         if (bossBar != null)
         {
             PlaceTop(bossBar, 1f, -centre, y, new Vector2(MathF.Min(_boss.Size.X, room), _boss.Size.Y));
-            y += _boss.Size.Y;
+            if (boss) y += _boss.Size.Y; else y -= gap;
         }
-        if (rightCard != null) PlaceTop(rightCard, 1f, -centre, rightPanelTop - gap, new Vector2(room + gap, y - rightPanelTop + 2f * gap));
+        if (rightCard != null) PlaceTop(rightCard, 1f, -centre, rightPanelTop - gap, new Vector2(room + 2f * gap, y - rightPanelTop + 2f * gap));
     }
 
     private static void PlaceTop(Widget w, float anchorX, float x, float y, Vector2 size)

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Tetherblade.Desktop.Hosting;
+
+namespace Tetherblade.Desktop.Tests;
+
+public class SettingsWindowSmokeTests
+{
+    private static Process Start(string dataDir, params string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in extra) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    private static void Keys(string window, params string[] keys)
+    {
+        foreach (var k in keys)
+        {
+            InputWindowSmokeTests.Tool("xdotool", "key", "--window", window, k);
+            Thread.Sleep(150);   // a few frames apart, as a player presses
+        }
+    }
+
+    [WindowFact]
+    public void Volume_and_fullscreen_set_in_the_pause_menu_come_back_after_quitting()
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-prefs").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            using (var first = Start(data))
+            {
+                try
+                {
+                    string window = InputWindowSmokeTests.WaitForWindow(first);
+                    Thread.Sleep(800);
+                    // pause; RESUME, SOUND, the volume: three steps down; then fullscreen, then QUIT
+                    Keys(window, "Escape", "Down", "Down", "Left", "Left", "Left", "Down", "Return", "Down", "Return");
+                    Assert.True(first.WaitForExit(20_000), "QUIT did not end the game");
+                }
+                finally { if (!first.HasExited) first.Kill(); }
+                Assert.Equal(0, first.ExitCode);
+            }
+            using (var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, JsonSettingsStore.FileName))))
+            {
+                Assert.Equal("70", doc.RootElement.GetProperty("audio.master").GetString());
+                Assert.Equal("1", doc.RootElement.GetProperty(DesktopWindow.FullscreenKey).GetString());
+            }
+
+            // the next start comes up covering the screen
+            string shot = Path.Combine(dir, "again.png");
+            using (var second = Start(data, "--frames", "30", "--screenshot", shot))
+            {
+                Assert.True(second.WaitForExit(60_000));
+                Assert.Equal(0, second.ExitCode);
+            }
+            var screen = InputWindowSmokeTests.Tool("xdotool", "getdisplaygeometry").Split(' ', StringSplitOptions.TrimEntries);
+            var image = Raylib_cs.Raylib.LoadImage(shot);
+            try { Assert.Equal((int.Parse(screen[0]), int.Parse(screen[1])), (image.Width, image.Height)); }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -1,0 +1,72 @@
+using Tetherblade.Engine;
+using Tetherblade.Game.Presentation;
+
+namespace Tetherblade.Game.Tests.Presentation;
+
+public class PauseMenuTests
+{
+    private static (GameSession s, PauseMenu menu) Open()
+    {
+        var s = GameSession.Start();
+        s.Step();
+        s.Scene.MakeCurrent();
+        var menu = PauseMenu.Instance!;
+        menu.Open();
+        s.Ui.Layout();
+        return (s, menu);
+    }
+
+    [Fact]
+    public void The_menu_comes_up_over_the_start_screen_on_resume_and_keeps_the_keys_to_itself()
+    {
+        var (s, menu) = Open();
+        Assert.True(menu.IsOpen);
+        Assert.Equal("Resume", s.Ui.Focused!.SceneObject.Name);
+        for (int i = 0; i < 6; i++)
+        {
+            s.Ui.MoveFocus(+1);
+            Assert.True(s.Ui.Focused!.SceneObject.Transform.Parent!.SceneObject.Name == "Card", $"focus left the menu for {s.Ui.Focused.SceneObject.Name}");
+        }
+        // a click on PLAY behind the menu does not start a round
+        var play = s.UI.startScreen!.GetComponentInChildren<Button>()!;
+        s.Host.Pointer.Position = s.Ui.ScreenCenterOf(play);
+        s.Host.Pointer.Press();
+        s.Step();
+        s.Host.Pointer.Release();
+        s.Step();
+        Assert.Equal("start", s.ShownScreen());
+        Assert.Equal(0, s.Data.Attempt);
+
+        s.Ui.Layout();
+        while (s.Ui.Focused!.SceneObject.Name != "Resume") s.Ui.MoveFocus(+1);
+        s.Ui.PressFocused();
+        Assert.False(menu.IsOpen);
+    }
+
+    [Fact]
+    public void Each_setting_applies_at_once_and_volume_is_stored_for_the_next_run()
+    {
+        var (s, menu) = Open();
+        var platform = s.Scene.Platform;
+        menu.volumeSlider!.value = 0.35f;
+        Assert.Equal(0.35f, platform.Audio.MasterVolume, 3);
+        Assert.Equal(35, platform.Settings.GetInt(PauseMenu.MasterVolumeKey, -1));
+        Assert.Equal("VOLUME 35%", menu.volumeLabel!.text);
+
+        menu.soundToggle!.isOn = false;
+        Assert.False(s.Data.Sound);
+        Assert.Contains("\"sound\":false", s.SaveFile!.Replace(" ", ""));
+
+        menu.fullscreenToggle!.isOn = true;
+        Assert.True(platform.Window.Fullscreen);
+
+        var quit = menu.panel!.Transform.Find("Card/Quit")!.SceneObject.GetComponent<Button>()!;
+        quit.Click(default);
+        Assert.True(((NoWindow)platform.Window).QuitRequested);
+
+        // a later run starts at the stored loudness
+        platform.Audio.MasterVolume = 1f;
+        menu.ApplyStoredVolume();
+        Assert.Equal(0.35f, platform.Audio.MasterVolume, 3);
+    }
+}
