@@ -13,8 +13,9 @@ public static class Program
             case "physics": return PhysicsBench.Run(rest);
             case "render": return RenderBench.Run(rest);
             case "sim": return SimBench.Run(rest);
+            case "crowd": return CrowdBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Tetherblade.Bench engine|physics|render|sim");
+                Console.Error.WriteLine("usage: Tetherblade.Bench engine|physics|render|sim|crowd");
                 return 2;
         }
     }

@@ -43,7 +43,7 @@ public static class SimBench
 
     private static (double mean, double p99, long bytes, int live) Measure(int enemies, string[]? kinds)
     {
-        string content = StressContent(enemies, kinds);
+        string content = StressContent.Build(Units(enemies, kinds));
         string data = Path.Combine(Path.GetTempPath(), "tetherblade-bench", Guid.NewGuid().ToString("N"));
         try
         {
@@ -97,72 +97,21 @@ public static class SimBench
         }
     }
 
-    /// <summary>The shipped content with level 1 replaced by the stress stage, and tough copies of the
-    /// enemies so that the crowd stays at its size while the player fights it.</summary>
-    private static string StressContent(int enemies, string[]? only)
+    /// <summary>Forty per cent sword fighters, thirty shield bearers, the rest dummies; or the named kinds in
+    /// equal shares.</summary>
+    private static List<(string, int)> Units(int enemies, string[]? only)
     {
-        string shipped = ContentLibrary.DefaultRoot;
-        string root = Path.Combine(Path.GetTempPath(), "tetherblade-bench", "content-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(root, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        string[] kinds = only ?? MeleeKinds;
-        foreach (var kind in kinds)
-        {
-            string path = Path.Combine(root, "Prefabs", "Enemies", kind + ".json");
-            string json = File.ReadAllText(path);
-            // the same figure with a great deal of health, under its own name and pool
-            json = json.Replace($"\"name\": \"{kind}\"", $"\"name\": \"Tough{kind}\"");
-            json = System.Text.RegularExpressions.Regex.Replace(json, "\"stats\":\\s*\\{\\s*\"health\":\\s*\\d+\\s*\\}", "\"stats\": { \"health\": 1000000 }");
-            File.WriteAllText(Path.Combine(root, "Prefabs", "Enemies", "Tough" + kind + ".json"), json);
-        }
-        var units = new StringBuilder();
+        var units = new List<(string, int)>();
         if (only != null)
         {
             for (int i = 0; i < only.Length; i++)
-            {
-                int count = enemies / only.Length + (i < enemies % only.Length ? 1 : 0);
-                if (count == 0) continue;
-                if (units.Length > 0) units.Append(", ");
-                units.Append(Unit("Tough" + only[i], count));
-            }
+                units.Add((only[i], enemies / only.Length + (i < enemies % only.Length ? 1 : 0)));
+            return units;
         }
-        else
-        {
-            int melee = Math.Max(enemies * 4 / 10, 1), protector = enemies * 3 / 10, dummy = enemies - melee - protector;
-            units.Append(Unit("ToughMelee", melee)).Append(", ").Append(Unit("ToughProtector", protector)).Append(", ").Append(Unit("ToughDummy", dummy));
-        }
-        Directory.CreateDirectory(Path.Combine(root, "Assets", "Stress"));
-        File.WriteAllText(Path.Combine(root, "Assets", "Stress", "Wave.json"), $$"""{ "type": "Wave", "units": [ {{units}} ] }""");
-        File.WriteAllText(Path.Combine(root, "Assets", "Stress", "Stage.json"), """{ "type": "Stage", "waves": [ { "asset": "Stress/Wave" } ] }""");
-        File.WriteAllText(Path.Combine(root, "Prefabs", "Levels", "Level_1.json"), """
-            { "name": "Level_1",
-              "components": [ { "type": "LevelController", "spawnInterval": 0,
-                                "stages": [ { "asset": "Stress/Stage" } ],
-                                "cameraPositions": [ { "ref": "Mark" } ] } ],
-              "children": [
-                { "name": "Stage", "components": [ { "type": "StageController", "AnchorParent": { "ref": "Stage/Anchors" }, "maxColCoord": 3, "maxRowCoord": 7 } ],
-                  "children": [ { "name": "Anchors", "children": [
-                    { "template": "Prefabs/Anchor", "position": [-1.4, 0, -3] }, { "template": "Prefabs/Anchor", "position": [1.4, 0, 0] },
-                    { "template": "Prefabs/Anchor", "position": [-1.4, 0, 3] } ] } ] },
-                { "template": "Prefabs/Walls/Wall", "name": "Left", "position": [-4.45, 0, 0], "scale": [0.5, 1.2, 16] },
-                { "template": "Prefabs/Walls/Wall", "name": "Right", "position": [4.45, 0, 0], "scale": [0.5, 1.2, 16] },
-                { "template": "Prefabs/Walls/Wall", "name": "Back", "position": [0, 0, -7.75], "scale": [9.4, 1.2, 0.5] },
-                { "template": "Prefabs/Walls/Wall", "name": "Front", "position": [0, 0, 7.75], "scale": [9.4, 1.2, 0.5] },
-                { "name": "Mark", "position": [0, 16, -8.5] } ] }
-            """);
-        // the saved level is 1: the stress stage comes up and the built-in player presses start
-        return root;
+        int melee = Math.Max(enemies * 4 / 10, 1), protector = enemies * 3 / 10;
+        units.Add((MeleeKinds[0], melee));
+        units.Add((MeleeKinds[1], protector));
+        units.Add((MeleeKinds[2], enemies - melee - protector));
+        return units;
     }
-
-    private sealed class QuietHaptics : IHaptics
-    {
-        public void Play(HapticPattern pattern) { }
-    }
-
-    private static string Unit(string template, int count) =>
-        string.Create(CultureInfo.InvariantCulture, $$"""{ "type": "Mob", "enemyTemplate": { "template": "Prefabs/Enemies/{{template}}" }, "count": {{count}} }""");
 }
