@@ -30,9 +30,13 @@ public static class CrowdBench
     private const int GridHalf = 12;
     private const float FrameTime = 1f / 60f;
 
+    /// <summary>"--only Archer 400" times one kind at one size (for a profiler) and prints no RESULT.</summary>
     public static int Run(string[] args)
     {
         GameContent.Register();
+        int only = Array.IndexOf(args, "--only");
+        if (only >= 0 && only + 2 < args.Length)
+            return Measure(args[only + 1], int.Parse(args[only + 2], CultureInfo.InvariantCulture), out _) ? 0 : 1;
         var melee = new double[Sizes.Length];
         var ranged = new double[Sizes.Length];
         bool ok = true;

@@ -29,9 +29,14 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers run from 0 to 31");
+            if (_layer == value) return;
             _layer = value;
+            if (ColliderCount > 0) Scene.Physics.NoteMoved(this);
         }
     }
+
+    /// <summary>Colliders of this object taking part in its scene's physics; they hear of its moves.</summary>
+    internal int ColliderCount;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;

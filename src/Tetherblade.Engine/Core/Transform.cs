@@ -225,6 +225,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        if (SceneObject.ColliderCount > 0) SceneObject.Scene.Physics.NoteMoved(SceneObject);
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -236,6 +237,7 @@ public sealed class Transform
         {
             var c = _children[i];
             c.Version++;
+            if (c.SceneObject.ColliderCount > 0) c.SceneObject.Scene.Physics.NoteMoved(c.SceneObject);
             if (!c._dirty) c._dirty = true;
             c.MarkChildrenDirty();
         }

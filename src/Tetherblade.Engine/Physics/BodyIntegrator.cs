@@ -143,7 +143,10 @@ internal sealed class BodyIntegrator
             var b = s.Bounds.Encapsulate(s.Translated(delta).Bounds);
             path = m == 0 ? b : path.Encapsulate(b);
         }
-        _broad.GatherCandidates(body, path);
+        // only layers the matrix lets these colliders meet: the others would be passed over below
+        int layers = 0;
+        for (int m = 0; m < count; m++) layers |= matrix.MaskOf(colliders[members[first + m]]!.SceneObject.Layer);
+        _broad.GatherCandidates(body, path, layers);
         var candidates = _broad.Candidates;
 
         float free = 1f;

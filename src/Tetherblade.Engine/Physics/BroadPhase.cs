@@ -3,45 +3,64 @@ using System.Numerics;
 namespace Tetherblade.Engine;
 
 /// <summary>
-/// Finds the collider pairs whose boxes meet, for the close test, and the colliders near a body's path, for
-/// its sweep. The grid keeps static colliders in a table of their own that lasts until one of them changes;
-/// colliders on bodies go into a fresh table every step. Pairs come out sorted by collider index, which is
+/// Finds the collider pairs whose boxes meet and that may touch at all, for the close test, and the colliders
+/// near a body's path, for its sweep. Pairs that can never touch are never made: static with static, a body
+/// with itself, layers the matrix keeps apart, and two inert ones (solid and not dynamic: static or
+/// kinematic). The grid keeps a table of cells per group (layer, inert or not), so groups that cannot meet
+/// are never walked against each other; static colliders keep their tables until one of them changes,
+/// colliders on bodies go into fresh tables every step. Pairs come out sorted by collider index, which is
 /// registration order.
 /// </summary>
 internal sealed class BroadPhase
 {
     private const int MaxCellsPerCollider = 64;
     private const int CellBias = 1 << 20;
+    private const int Groups = Layers.Count * 2;
 
     private readonly PhysicsWorld _world;
     private readonly PhysicsMembership _m;
+    private readonly LiveGrid _live;
 
     // indexed like the colliders; grown with the membership's arrays
     private bool[] _oversize = new bool[64];
     private int[] _visited = new int[64];
+    private byte[] _group = new byte[64];
+    // the group each static had when its table was built: a change of layer or trigger rebuilds it
+    private byte[] _staticGroup = new byte[64];
     private int _visitStamp;
     private int[] _bigBodied = new int[8];
     private int _bigBodiedCount;
     private int[] _bigStatics = new int[8];
     private int _bigStaticCount;
-    private readonly CellTable _statics = new();
-    private readonly CellTable _movers = new();
+
+    private readonly CellTable?[] _statics = new CellTable?[Groups];
+    private readonly CellTable?[] _movers = new CellTable?[Groups];
+    private ulong _staticGroups, _moverGroups;
+    // per group, the groups it may touch (bit h of _meets[g])
+    private readonly ulong[] _meets = new ulong[Groups];
+    private LayerCollisionMatrix? _meetsOf;
+    private int _meetsVersion;
+
     private float _staticCellSize = 1f;
     private long[] _pairs = new long[256];
     private int _pairCount;
     private int[] _candidates = new int[64];
     private int _candidateCount;
 
-    public BroadPhase(PhysicsWorld world, PhysicsMembership membership)
+    public BroadPhase(PhysicsWorld world, PhysicsMembership membership, LiveGrid live)
     {
         _world = world;
         _m = membership;
+        _live = live;
     }
 
     /// <summary>Pairs found by the last <see cref="FindPairs"/>, each as (lower index &lt;&lt; 32) | higher index.</summary>
     public ReadOnlySpan<long> Pairs => _pairs.AsSpan(0, _pairCount);
 
     public int PairCount => _pairCount;
+
+    /// <summary>The cell edge of the static tables, which the live grid shares.</summary>
+    public float CellSize => _staticCellSize;
 
     /// <summary>What the last <see cref="GatherCandidates"/> found, in index order.</summary>
     public ReadOnlySpan<int> Candidates => _candidates.AsSpan(0, _candidateCount);
@@ -53,8 +72,45 @@ internal sealed class BroadPhase
         int size = Math.Max(colliders, _oversize.Length * 2);
         _oversize = new bool[size];
         _visited = new int[size];
+        _group = new byte[size];
+        _staticGroup = new byte[size];
         _visitStamp = 0;
+        _m.StaticDirty = true;
     }
+
+    private static bool IsInert(Collider c, RigidBody? body) => !c.isTrigger && (body == null || body.isKinematic);
+
+    private static int GroupOf(int layer, bool inert) => layer * 2 + (inert ? 1 : 0);
+
+    /// <summary>Each collider's group for this step, and which groups may touch under the matrix. Call after
+    /// the membership has prepared the step; no handler runs between this and the close test.</summary>
+    public void Classify(LayerCollisionMatrix matrix)
+    {
+        var colliders = _m.Colliders;
+        var bodyOf = _m.BodyOf;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i]!;
+            byte g = (byte)GroupOf(c.SceneObject.Layer, IsInert(c, bodyOf[i]));
+            _group[i] = g;
+            if (bodyOf[i] == null && _staticGroup[i] != g) _m.StaticDirty = true;
+        }
+        if (_meetsOf == matrix && _meetsVersion == matrix.Version) return;
+        _meetsOf = matrix;
+        _meetsVersion = matrix.Version;
+        for (int g = 0; g < Groups; g++)
+        {
+            ulong bits = 0;
+            int mask = matrix.MaskOf(g >> 1);
+            for (int h = 0; h < Groups; h++)
+                if ((mask & (1 << (h >> 1))) != 0 && !((g & 1) != 0 && (h & 1) != 0)) bits |= 1UL << h;
+            _meets[g] = bits;
+        }
+    }
+
+    /// <summary>Whether colliders <paramref name="a"/> and <paramref name="b"/> (one on a body) may touch.</summary>
+    private bool Meets(int a, int b) =>
+        (_meets[_group[a]] & (1UL << _group[b])) != 0 && _m.BodyOf[a] != _m.BodyOf[b];
 
     public void FindPairs()
     {
@@ -82,7 +138,7 @@ internal sealed class BroadPhase
             for (int j = i + 1; j < n; j++)
             {
                 if (colliders[j] == null || (!bi && bodyOf[j] == null)) continue;
-                if (bounds[i].Intersects(bounds[j])) AddPair(i, j);
+                if (bounds[i].Intersects(bounds[j]) && Meets(i, j)) AddPair(i, j);
             }
         }
     }
@@ -101,7 +157,7 @@ internal sealed class BroadPhase
     }
 
     // cells are centred on the origin: things resting on the ground plane at y = 0 then sit inside one cell
-    private static int CellOf(float x, float inv) => (int)Math.Clamp(MathF.Floor(x * inv + 0.5f), -CellBias, CellBias - 1);
+    internal static int CellOf(float x, float inv) => (int)Math.Clamp(MathF.Floor(x * inv + 0.5f), -CellBias, CellBias - 1);
 
     private static long CellKey(int x, int y, int z) =>
         ((long)(x + CellBias) << 42) | ((long)(y + CellBias) << 21) | (long)(z + CellBias);
@@ -113,7 +169,7 @@ internal sealed class BroadPhase
         z0 = CellOf(b.Min.Z, inv); z1 = CellOf(b.Max.Z, inv);
     }
 
-    private static bool IsOversize(int x0, int x1, int y0, int y1, int z0, int z1) =>
+    internal static bool IsOversize(int x0, int x1, int y0, int y1, int z0, int z1) =>
         (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerCollider;
 
     /// <summary>A pair sharing several cells is taken only in the cell that holds the corner of their overlap.</summary>
@@ -123,24 +179,30 @@ internal sealed class BroadPhase
         return CellKey(CellOf(m.X, inv), CellOf(m.Y, inv), CellOf(m.Z, inv)) == key;
     }
 
-    /// <summary>Static colliders stay in their table until one of them changes; a drifting cell size rebuilds it.
-    /// Needs the static boxes of this step; the grid only.</summary>
+    private static CellTable Table(CellTable?[] tables, int g) => tables[g] ??= new CellTable();
+
+    /// <summary>Static colliders stay in their tables until one of them changes; a drifting cell size rebuilds
+    /// them. Needs the static boxes and the groups of this step; the grid only.</summary>
     public void PrepareStaticTable()
     {
         if (_world.broadPhase != BroadPhaseKind.Grid) return;
         float size = ChooseCellSize();
         if (!_m.StaticDirty && (size > _staticCellSize * 1.25f || size < _staticCellSize * 0.8f)) _m.StaticDirty = true;
         if (!_m.StaticDirty) return;
+        if (size != _staticCellSize) _live.CellSizeChanged(size);
         _staticCellSize = size;
         float inv = 1f / size;
         var bodyOf = _m.BodyOf;
         var bounds = _m.Bounds;
         int n = _m.Colliders.Count;
-        _statics.Clear(n * 4);
+        for (ulong used = _staticGroups; used != 0; used &= used - 1) _statics[BitOperations.TrailingZeroCount(used)]!.Clear(0);
+        _staticGroups = 0;
         _bigStaticCount = 0;
         for (int i = 0; i < n; i++)
         {
             if (bodyOf[i] != null) continue;
+            int g = _group[i];
+            _staticGroup[i] = (byte)g;
             CellRange(bounds[i], inv, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
             _oversize[i] = IsOversize(x0, x1, y0, y1, z0, z1);
             if (_oversize[i])
@@ -150,10 +212,16 @@ internal sealed class BroadPhase
                 _bigStatics[_bigStaticCount++] = i;
                 continue;
             }
+            var table = Table(_statics, g);
+            if ((_staticGroups & (1UL << g)) == 0)
+            {
+                table.Clear(n);
+                _staticGroups |= 1UL << g;
+            }
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                        _statics.Add(CellKey(x, y, z), i);
+                        table.Add(CellKey(x, y, z), i);
         }
         _m.StaticDirty = false;
     }
@@ -170,7 +238,8 @@ internal sealed class BroadPhase
         int bodiedCount = _m.BodiedCount;
         int n = colliders.Count;
 
-        _movers.Clear(bodiedCount * 4);
+        for (ulong used = _moverGroups; used != 0; used &= used - 1) _movers[BitOperations.TrailingZeroCount(used)]!.Clear(0);
+        _moverGroups = 0;
         for (int m = 0; m < bodiedCount; m++)
         {
             int i = bodied[m];
@@ -182,36 +251,30 @@ internal sealed class BroadPhase
                 _bigBodied[_bigBodiedCount++] = i;
                 continue;
             }
-            ref readonly var bi = ref bounds[i];
+            int g = _group[i];
+            var table = Table(_movers, g);
+            if ((_moverGroups & (1UL << g)) == 0)
+            {
+                table.Clear(bodiedCount * 4);
+                _moverGroups |= 1UL << g;
+            }
             for (int x = x0; x <= x1; x++)
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
-                    {
-                        long key = CellKey(x, y, z);
-                        _movers.Add(key, i);
-                        for (int e = _statics.Head(key); e >= 0; e = _statics.Next(e))
-                        {
-                            int s = _statics.Value(e);
-                            ref readonly var bs = ref bounds[s];
-                            if (bi.Intersects(bs) && OwnsPair(key, bi, bs, inv)) AddPair(i, s);
-                        }
-                    }
+                        table.Add(CellKey(x, y, z), i);
         }
 
-        for (int c = 0; c < _movers.OccupiedCount; c++)
+        for (ulong groups = _moverGroups; groups != 0; groups &= groups - 1)
         {
-            long key = _movers.OccupiedKey(c);
-            for (int p = _movers.OccupiedHead(c); p >= 0; p = _movers.Next(p))
-            {
-                int a = _movers.Value(p);
-                ref readonly var ba = ref bounds[a];
-                for (int q = _movers.Next(p); q >= 0; q = _movers.Next(q))
-                {
-                    int b = _movers.Value(q);
-                    ref readonly var bb = ref bounds[b];
-                    if (ba.Intersects(bb) && OwnsPair(key, ba, bb, inv)) AddPair(a, b);
-                }
-            }
+            int g = BitOperations.TrailingZeroCount(groups);
+            var table = _movers[g]!;
+            ulong meets = _meets[g];
+            if ((meets & (1UL << g)) != 0) PairsWithin(table, inv);
+            // each pair of groups once: the later groups among the movers, every group among the statics
+            for (ulong later = _moverGroups & meets & ~((2UL << g) - 1); later != 0; later &= later - 1)
+                PairsBetween(table, _movers[BitOperations.TrailingZeroCount(later)]!, inv);
+            for (ulong statics = _staticGroups & meets; statics != 0; statics &= statics - 1)
+                PairsBetween(table, _statics[BitOperations.TrailingZeroCount(statics)]!, inv);
         }
 
         // a big body meets everything; against another big body the lower index takes the pair
@@ -223,7 +286,7 @@ internal sealed class BroadPhase
             {
                 if (i == o || colliders[i] == null) continue;
                 if (_oversize[i] && bodyOf[i] != null && i < o) continue;
-                if (bo.Intersects(bounds[i])) AddPair(o, i);
+                if (bo.Intersects(bounds[i]) && Meets(o, i)) AddPair(o, i);
             }
         }
         // a big static thing meets the bodies; big bodies found it themselves
@@ -231,19 +294,67 @@ internal sealed class BroadPhase
         {
             int o = _bigStatics[k];
             ref readonly var bo = ref bounds[o];
+            ulong meets = _meets[_group[o]];
             for (int m = 0; m < bodiedCount; m++)
             {
                 int i = bodied[m];
-                if (_oversize[i]) continue;
+                if (_oversize[i] || (meets & (1UL << _group[i])) == 0) continue;
                 if (bo.Intersects(bounds[i])) AddPair(o, i);
             }
         }
         Array.Sort(_pairs, 0, _pairCount);
     }
 
-    /// <summary>Colliders of other bodies and static colliders whose box meets <paramref name="path"/>, in
-    /// index order, into <see cref="Candidates"/>. Static ones come from the grid's static table when there is one.</summary>
-    public void GatherCandidates(RigidBody body, in Bounds path)
+    private void PairsWithin(CellTable table, float inv)
+    {
+        var bounds = _m.Bounds;
+        var bodyOf = _m.BodyOf;
+        for (int c = 0; c < table.OccupiedCount; c++)
+        {
+            long key = table.OccupiedKey(c);
+            for (int p = table.OccupiedHead(c); p >= 0; p = table.Next(p))
+            {
+                int a = table.Value(p);
+                ref readonly var ba = ref bounds[a];
+                for (int q = table.Next(p); q >= 0; q = table.Next(q))
+                {
+                    int b = table.Value(q);
+                    ref readonly var bb = ref bounds[b];
+                    if (ba.Intersects(bb) && bodyOf[a] != bodyOf[b] && OwnsPair(key, ba, bb, inv)) AddPair(a, b);
+                }
+            }
+        }
+    }
+
+    /// <summary>Pairs of two groups that may touch: the table with fewer cells is walked, the other looked up.</summary>
+    private void PairsBetween(CellTable x, CellTable y, float inv)
+    {
+        if (y.OccupiedCount < x.OccupiedCount) (x, y) = (y, x);
+        var bounds = _m.Bounds;
+        var bodyOf = _m.BodyOf;
+        for (int c = 0; c < x.OccupiedCount; c++)
+        {
+            long key = x.OccupiedKey(c);
+            int other = y.Head(key);
+            if (other < 0) continue;
+            for (int p = x.OccupiedHead(c); p >= 0; p = x.Next(p))
+            {
+                int a = x.Value(p);
+                ref readonly var ba = ref bounds[a];
+                for (int q = other; q >= 0; q = y.Next(q))
+                {
+                    int b = y.Value(q);
+                    ref readonly var bb = ref bounds[b];
+                    if (ba.Intersects(bb) && bodyOf[a] != bodyOf[b] && OwnsPair(key, ba, bb, inv)) AddPair(a, b);
+                }
+            }
+        }
+    }
+
+    /// <summary>Colliders of other bodies and static colliders whose box meets <paramref name="path"/> and
+    /// whose layer <paramref name="layerMask"/> holds, in index order, into <see cref="Candidates"/>. Static
+    /// ones come from the grid's static tables when there are some, the others from the live grid.</summary>
+    public void GatherCandidates(RigidBody body, in Bounds path, int layerMask)
     {
         _candidateCount = 0;
         var colliders = _m.Colliders;
@@ -260,26 +371,28 @@ internal sealed class BroadPhase
             if (table)
             {
                 if (++_visitStamp == int.MaxValue) { Array.Clear(_visited); _visitStamp = 1; }
-                for (int x = x0; x <= x1; x++)
-                    for (int y = y0; y <= y1; y++)
-                        for (int z = z0; z <= z1; z++)
-                            for (int e = _statics.Head(CellKey(x, y, z)); e >= 0; e = _statics.Next(e))
-                            {
-                                int j = _statics.Value(e);
-                                if (_visited[j] == _visitStamp) continue;
-                                _visited[j] = _visitStamp;
-                                if (bounds[j].Intersects(path)) _candidates[_candidateCount++] = j;
-                            }
+                for (ulong groups = _staticGroups; groups != 0; groups &= groups - 1)
+                {
+                    int g = BitOperations.TrailingZeroCount(groups);
+                    if ((layerMask & (1 << (g >> 1))) == 0) continue;
+                    var statics = _statics[g]!;
+                    for (int x = x0; x <= x1; x++)
+                        for (int y = y0; y <= y1; y++)
+                            for (int z = z0; z <= z1; z++)
+                                for (int e = statics.Head(CellKey(x, y, z)); e >= 0; e = statics.Next(e))
+                                {
+                                    int j = statics.Value(e);
+                                    if (_visited[j] == _visitStamp) continue;
+                                    _visited[j] = _visitStamp;
+                                    if (bounds[j].Intersects(path)) _candidates[_candidateCount++] = j;
+                                }
+                }
                 for (int k = 0; k < _bigStaticCount; k++)
                 {
                     int j = _bigStatics[k];
-                    if (bounds[j].Intersects(path)) _candidates[_candidateCount++] = j;
+                    if ((layerMask & (1 << (_group[j] >> 1))) != 0 && bounds[j].Intersects(path)) _candidates[_candidateCount++] = j;
                 }
-                for (int m = 0; m < _m.BodiedCount; m++)
-                {
-                    int j = _m.Bodied[m];
-                    if (bodyOf[j] != body && colliders[j]!.Shape.Bounds.Intersects(path)) _candidates[_candidateCount++] = j;
-                }
+                _live.GatherBodied(path, layerMask, body, bodyOf, _m.Colliders.Count, _candidates, ref _candidateCount);
                 Array.Sort(_candidates, 0, _candidateCount);
                 return;
             }
@@ -287,7 +400,7 @@ internal sealed class BroadPhase
         for (int j = 0; j < n; j++)
         {
             var c = colliders[j];
-            if (c == null) continue;
+            if (c == null || (layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             var b = bodyOf[j];
             if (b == body) continue;
             var box = b == null ? bounds[j] : c.Shape.Bounds;

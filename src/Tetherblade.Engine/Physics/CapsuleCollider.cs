@@ -8,10 +8,14 @@ namespace Tetherblade.Engine;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }
+    public float height { get => _height; set { _height = value; ShapeChanged(); } }
 
     private protected override void GetShapeParameters(out Vector3 a, out Vector3 b)
     {

@@ -25,6 +25,13 @@ public abstract class Collider : Component
     internal PhysicsWorld? World;
     internal int Index = -1;
     internal int Serial;
+    // the live grid's bookkeeping
+    internal int LiveSlot = -1;
+    internal bool LiveDirty;
+    internal int LiveStamp;
+
+    /// <summary>The shape's own settings changed: the world's grid places it again.</summary>
+    private protected void ShapeChanged() => World?.NoteChanged(this);
 
     public bool enabled { get => Enabled; set => Enabled = value; }
 

@@ -34,11 +34,15 @@ public sealed class LayerCollisionMatrix
 
     public bool Collides(int a, int b) => (uint)a < Layers.Count && (uint)b < Layers.Count && (_masks[a] & (1 << b)) != 0;
 
+    /// <summary>Bumped by every edit, so what was worked out from the matrix can notice.</summary>
+    public int Version { get; private set; }
+
     public void SetCollides(int a, int b, bool collide)
     {
         if ((uint)a >= Layers.Count || (uint)b >= Layers.Count) throw new ArgumentOutOfRangeException(nameof(a), "layers run from 0 to 31");
         if (collide) { _masks[a] |= 1 << b; _masks[b] |= 1 << a; }
         else { _masks[a] &= ~(1 << b); _masks[b] &= ~(1 << a); }
+        Version++;
     }
 
     /// <summary>The matrix of a content folder, read on first request; null or a folder without the file gives

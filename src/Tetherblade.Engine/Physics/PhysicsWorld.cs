@@ -25,6 +25,7 @@ public sealed class PhysicsWorld
     private readonly BodyIntegrator _integrator;
     private readonly ContactDispatcher _contacts;
     private readonly PhysicsQueries _queries;
+    private readonly LiveGrid _live = new();
 
     /// <summary>Acceleration of bodies that use gravity.</summary>
     public Vector3 gravity = new(0f, -9.81f, 0f);
@@ -49,11 +50,11 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
-        _broad = new BroadPhase(this, _members);
+        _broad = new BroadPhase(this, _members, _live);
         _contacts = new ContactDispatcher(this, scene);
         _narrow = new NarrowPhase(this, _members, _contacts);
         _integrator = new BodyIntegrator(this, scene, _members, _broad, _contacts);
-        _queries = new PhysicsQueries(_members);
+        _queries = new PhysicsQueries(_members, _live);
     }
 
     /// <summary>The layer matrix, read from the scene's content folder on first use.</summary>
@@ -86,12 +87,16 @@ public sealed class PhysicsWorld
         if (c.World == this) return;
         c.World = this;
         _members.Add(c);
+        _live.Add(c);
+        c.SceneObject.ColliderCount++;
     }
 
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
         _members.Remove(c);
+        _live.Remove(c);
+        c.SceneObject.ColliderCount--;
         c.World = null;
         _contacts.EndContactsOf(c);
     }
@@ -112,6 +117,19 @@ public sealed class PhysicsWorld
         BodyEpoch++;
     }
 
+    /// <summary>The object moved, turned, was scaled, moved under another parent or changed layer: its
+    /// colliders take their new place in the live grid at the next query.</summary>
+    internal void NoteMoved(SceneObject o)
+    {
+        for (int i = 0; i < o.ComponentCount; i++)
+            if (o.GetComponentAt(i) is Collider c && c.World == this) _live.Mark(c);
+    }
+
+    internal void NoteChanged(Collider c)
+    {
+        if (c.World == this) _live.Mark(c);
+    }
+
     // ---------------------------------------------------------------- the step
 
     public void Step(float dt)
@@ -122,6 +140,7 @@ public sealed class PhysicsWorld
         _integrator.BeginStep();
         _members.Prepare();
         _broad.Reserve(_members.Colliders.Count);
+        _broad.Classify(matrix);
         // static colliders do not move with the bodies: their table is ready for the sweeps and the pairs
         _members.RefreshStaticBounds(contactOffset);
         _broad.PrepareStaticTable();
