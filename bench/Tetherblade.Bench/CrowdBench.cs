@@ -22,7 +22,7 @@ public static class CrowdBench
     private const int Warmup = 600;
     private const int ScatterEvery = 30;
     // each size is run this many times, the median counts
-    private const int Runs = 3;
+    private const int Runs = 5;
     private const float ReachedDistance = 3f;
     private const int FramesAtPlayer = 180;
     private const float ScatterMinDistance = 8f;
@@ -97,13 +97,16 @@ public static class CrowdBench
             double total = 0, pairs = 0, contacts = 0, distance = 0;
             int live = int.MaxValue, attacking = 0, heals = 0;
             var watch = new Stopwatch();
+            long bytes = 0;
             for (int f = -Warmup; f < Frames; f++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Pointer.NextFrame();
                 ui.Update();
                 scene.Step(FrameTime);
                 watch.Stop();
+                if (f >= 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 var core = GameCore.Instance;
                 var player = core?.player;
                 if (player?.character != null && player.character.Health < 60)
@@ -132,7 +135,7 @@ public static class CrowdBench
             meanMs = total / Frames;
             if (scene.Log.ErrorCount > 0) Console.Error.WriteLine($"{scene.Log.ErrorCount} errors logged during the run");
             if (!quiet) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{kind,-6} {enemies,3} live (fewest {live}): {meanMs:0.000} ms/frame, {pairs / Frames:0} candidate pairs and {contacts / Frames:0} contacts a step, mean distance to the player {distance / Frames:0.0} m, {(double)attacking / Frames:0.0} within reach, player healed {heals} times"));
+                $"{kind,-6} {enemies,3} live (fewest {live}): {meanMs:0.000} ms/frame, {bytes / Frames} B/frame, {pairs / Frames:0} candidate pairs and {contacts / Frames:0} contacts a step, mean distance to the player {distance / Frames:0.0} m, {(double)attacking / Frames:0.0} within reach, player healed {heals} times"));
             return live == enemies;
         }
         finally

@@ -80,6 +80,9 @@ public sealed class PhysicsWorld
     /// <summary>True while contact handlers run.</summary>
     public bool IsDispatching => _contacts.IsDispatching;
 
+    /// <summary>Queries scan every collider instead of walking the grid: the reference the grid must match.</summary>
+    internal bool ScanQueries { get => _queries.Scan; set => _queries.Scan = value; }
+
     // ---------------------------------------------------------------- membership
 
     internal void Register(Collider c)

@@ -85,4 +85,55 @@ public class BroadPhaseTests
         Assert.Equal(bruteLog, gridLog);
         for (int i = 0; i < gridBodies.Count; i++) Assert.Equal(bruteBodies[i].Position, gridBodies[i].Position);
     }
+
+    public enum Kind { Static, Kinematic, Dynamic }
+
+    [Theory]
+    [InlineData(Kind.Kinematic, false, Kind.Kinematic, false, "Enemy", "Enemy", 0)]     // two inert solids
+    [InlineData(Kind.Static, false, Kind.Kinematic, false, "Wall", "Enemy", 0)]
+    [InlineData(Kind.Static, false, Kind.Static, true, "Default", "Default", 0)]      // static with static
+    [InlineData(Kind.Dynamic, false, Kind.Kinematic, false, "Player", "Enemy", 1)]
+    [InlineData(Kind.Kinematic, true, Kind.Kinematic, false, "Default", "Enemy", 1)]  // a trigger on a mover
+    [InlineData(Kind.Static, true, Kind.Kinematic, false, "Default", "Enemy", 1)]
+    [InlineData(Kind.Kinematic, true, Kind.Dynamic, false, "EnemyWeapon", "Enemy", 0)] // the matrix keeps them apart
+    [InlineData(Kind.Kinematic, true, Kind.Dynamic, false, "EnemyWeapon", "Player", 1)]
+    [InlineData(Kind.Dynamic, false, Kind.Dynamic, false, "PlayerWeapon", "Wall", 0)]
+    public void Pairs_that_can_never_touch_are_never_made(Kind ka, bool ta, Kind kb, bool tb, string la, string lb, int expected)
+    {
+        foreach (var kind in new[] { BroadPhaseKind.Grid, BroadPhaseKind.BruteForce })
+        {
+            var f = new PhysicsFixture();
+            f.World.broadPhase = kind;
+            f.World.CollisionMatrix = LayerCollisionMatrix.Parse("""
+                { "collidesOnlyWith": { "PlayerWeapon": ["Enemy"], "EnemyWeapon": ["Player"] } }
+                """, "test");
+            var a = f.Ball("a", Vector3.Zero, 0.5f, la, ta);
+            var b = f.Ball("b", new Vector3(0.3f, 0, 0), 0.5f, lb, tb);
+            foreach (var (c, k) in new[] { (a, ka), (b, kb) })
+                if (k != Kind.Static) PhysicsFixture.Body(c).isKinematic = k == Kind.Kinematic;
+            f.Steps(1);
+            Assert.Equal(expected, f.World.CandidatePairCount);
+        }
+    }
+
+    [Fact]
+    public void Kinematic_crowds_make_no_pairs_among_themselves_but_meet_the_dynamic_body_among_them()
+    {
+        var f = new PhysicsFixture();
+        for (int i = 0; i < 50; i++)
+            PhysicsFixture.Body(f.Ball("enemy" + i, new Vector3(i % 5 * 0.3f, 0, i / 5 * 0.3f), 0.5f, "Enemy")).isKinematic = true;
+        var player = f.Ball("player", new Vector3(0.6f, 0, 1.5f), 0.5f, "Player");
+        PhysicsFixture.Body(player);
+        var at = player.Transform.Position; // pairs are found before the push-out moves the player
+        f.Steps(1);
+        // the player's box (widened by half the contact offset, as every solid's is) against each enemy's
+        int boxesMeet = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            var d = new Vector3(i % 5 * 0.3f, 0, i / 5 * 0.3f) - at;
+            if (MathF.Abs(d.X) <= 1f + f.World.contactOffset && MathF.Abs(d.Z) <= 1f + f.World.contactOffset) boxesMeet++;
+        }
+        Assert.True(boxesMeet > 5);
+        Assert.Equal(boxesMeet, f.World.CandidatePairCount);
+    }
 }
