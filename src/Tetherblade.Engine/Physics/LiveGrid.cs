@@ -388,7 +388,7 @@ internal sealed class LiveGrid
     /// <summary>
     /// Walks the cells the ray crosses, nearest first, from <paramref name="origin"/> up to
     /// <paramref name="maxDistance"/> (clipped to the box of everything placed), offering each collider of
-    /// the masked layers once; <paramref name="visit"/> returns the distance beyond which nothing more is
+    /// the masked layers once; the <paramref name="visitor"/> returns the distance beyond which nothing more is
     /// wanted. The colliders spanning too many cells are offered first. False when the ray crosses too many
     /// cells: the caller scans instead.
     /// </summary>
