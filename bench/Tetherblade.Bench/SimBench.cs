@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text;
 using Tetherblade.Engine;
 using Tetherblade.Game;
 using Tetherblade.Game.Autoplay;

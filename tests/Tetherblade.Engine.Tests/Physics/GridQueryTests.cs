@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tetherblade.Engine;
 
 namespace Tetherblade.Engine.Tests.Physics;
 
