@@ -93,6 +93,7 @@ public class PackageLayoutTests
         Assert.Null(a[$"{app}/MacOS/content"]);
         // an Apple silicon Mac runs no unsigned code: the executable carries at least an ad-hoc signature
         Assert.True(HasCodeSignature(Need(a, $"{app}/MacOS/Tetherblade").Head), "the executable is not signed");
+        if (rid == "osx-arm64") Assert.True(HasCodeSignature(Need(a, $"{app}/MacOS/libraylib.dylib").Head), "Raylib's library is not signed");
     }
 
     [PackageFact]
