@@ -58,4 +58,29 @@ public class FeedbackTests
         Assert.True(light.seconds < medium.seconds && medium.seconds < heavy.seconds);
         Assert.True(HapticTable.For(HapticPattern.Failure).seconds > HapticTable.For(HapticPattern.Success).seconds);
     }
+
+    [Theory]
+    // a pad's force-feedback mask as sysfs shows it: rumble is bit 80 (0x50), in the second word
+    [InlineData("107030000 0", true)]   // a common pad: rumble, periodic, constant, gain, autocentre
+    [InlineData("e0000 0", false)]
+    [InlineData("0 10000", false)]      // bit 16, not 80
+    [InlineData("1 10000 0", true)]
+    [InlineData("0", false)]
+    public void Rumble_is_found_in_the_device_capability_mask(string mask, bool rumbles) =>
+        Assert.Equal(rumbles, EvdevRumble.HasBit(mask, 0x50));
+
+    [Fact]
+    public void A_pattern_becomes_a_rumble_effect_laid_out_as_the_kernel_reads_it()
+    {
+        var (strong, weak, seconds) = HapticTable.For(HapticPattern.Failure);
+        var effect = new byte[EvdevRumble.EffectSize];
+        effect.AsSpan().Fill(0xEE);
+        EvdevRumble.Encode(effect, -1, strong, weak, seconds);
+        Assert.Equal(0x50, BitConverter.ToUInt16(effect, 0));                       // rumble
+        Assert.Equal(-1, BitConverter.ToInt16(effect, 2));                          // a new effect
+        Assert.Equal((ushort)(seconds * 1000f), BitConverter.ToUInt16(effect, 10)); // length in ms
+        Assert.Equal(ushort.MaxValue, BitConverter.ToUInt16(effect, 16));           // strong motor full
+        Assert.Equal((ushort)(0.5f * ushort.MaxValue), BitConverter.ToUInt16(effect, 18));
+        Assert.All(effect[20..], b => Assert.Equal(0, b));                          // nothing left over
+    }
 }

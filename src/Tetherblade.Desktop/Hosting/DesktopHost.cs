@@ -26,7 +26,8 @@ public static class DesktopHost
         var pointer = input.Pointer;
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         using var audio = new RaylibAudio(log, o.Verbose);
-        var platform = new Platform { Display = display, Audio = audio, Haptics = new GamepadHaptics() };
+        using var haptics = new GamepadHaptics();
+        var platform = new Platform { Display = display, Audio = audio, Haptics = haptics };
         GameSetup.RegisterContentTypes();
         GameSetup.Configure(platform, o, log);
         var settings = platform.Settings;

@@ -6,4 +6,7 @@ public enum HapticPattern { Selection, Success, Failure, LightImpact, MediumImpa
 public interface IHaptics
 {
     void Play(HapticPattern pattern);
+
+    /// <summary>Something can be felt now (a gamepad that rumbles); the vibration switch shows only then.</summary>
+    bool Available => true;
 }

@@ -53,6 +53,7 @@ public sealed class SilentAudio : IAudioOutput
 public sealed class NoHaptics : IHaptics
 {
     public List<HapticPattern> Played { get; } = new();
+    public bool Available { get; set; } = true;
     public void Play(HapticPattern pattern) => Played.Add(pattern);
 }
 

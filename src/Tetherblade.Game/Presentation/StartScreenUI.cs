@@ -4,19 +4,40 @@ using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Presentation;
 
-/// <summary>The start panel's sound and vibration switches: they show the saved values and save each change.</summary>
+/// <summary>The start panel's sound and vibration switches: they show the saved values and save each change.
+/// The vibration switch is shown only while something can vibrate, so that every switch on screen does
+/// something; the card behind the switches shrinks to the sound switch alone.</summary>
 public class StartScreenUI : Component
 {
+    public Widget? settingsCard;
     public Toggle? soundToggle;
     public Toggle? vibrationToggle;
+    private bool _cardKept;
+    private System.Numerics.Vector2 _cardAnchor, _cardSize;
     /// <summary>Shows which level the play button starts.</summary>
     public Label? levelLabel;
     private int shownLevel = int.MinValue;
 
     // the save file may be read after this panel comes up at scene start, so both moments resync
-    protected override void OnEnable() => Sync();
+    protected override void OnEnable()
+    {
+        Sync();
+        ShowVibration();
+    }
 
     protected override void Start() => Sync();
+
+    private void ShowVibration()
+    {
+        if (vibrationToggle == null) return;
+        bool can = Scene.Platform.Haptics.Available;
+        if (vibrationToggle.SceneObject.ActiveSelf == can) return;
+        vibrationToggle.SceneObject.SetActive(can);
+        if (settingsCard == null || soundToggle == null) return;
+        if (!_cardKept) { _cardAnchor = settingsCard.anchorMin; _cardSize = settingsCard.size; _cardKept = true; }
+        settingsCard.anchorMin = settingsCard.anchorMax = can ? _cardAnchor : soundToggle.anchorMin;
+        settingsCard.size = can ? _cardSize : new System.Numerics.Vector2(_cardSize.X, soundToggle.size.Y + (_cardSize.Y - 2f * soundToggle.size.Y) * 0.5f);
+    }
 
     public void Sync()
     {
@@ -28,10 +49,12 @@ public class StartScreenUI : Component
     }
 
     // the level load may fall back to level 1 after this panel came up; the text is rebuilt only on a change
+    // a gamepad can come and go while the panel is up
     protected override void Update()
     {
         var data = Scene.GetSingleton<GameData>();
         if (data != null) ShowLevel(data.Level);
+        ShowVibration();
     }
 
     private void ShowLevel(int level)

@@ -69,4 +69,25 @@ public class PauseMenuTests
         menu.ApplyStoredVolume();
         Assert.Equal(0.35f, platform.Audio.MasterVolume, 3);
     }
+
+    [Fact]
+    public void The_vibration_switch_shows_only_while_something_can_vibrate()
+    {
+        var s = GameSession.Start();
+        s.Step();
+        var vibration = s.UI.startScreen!.Transform.Find("VibrationToggle")!.SceneObject;
+        var card = s.UI.startScreen!.Transform.Find("SettingsCard")!.SceneObject.GetComponent<Widget>()!;
+        float full = card.size.Y;
+        Assert.True(vibration.ActiveSelf);
+
+        s.Haptics.Available = false;   // the pad was unplugged
+        s.Step();
+        Assert.False(vibration.ActiveSelf);
+        Assert.True(card.size.Y < full, "the card still leaves room for the hidden switch");
+
+        s.Haptics.Available = true;
+        s.Step();
+        Assert.True(vibration.ActiveSelf);
+        Assert.Equal(full, card.size.Y);
+    }
 }
