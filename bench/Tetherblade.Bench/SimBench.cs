@@ -3,6 +3,7 @@ using Tetherblade.Engine;
 using Tetherblade.Game;
 using Tetherblade.Game.Autoplay;
 using Tetherblade.Game.Core;
+using Tetherblade.Game.Replay;
 
 namespace Tetherblade.Bench;
 
@@ -11,7 +12,8 @@ namespace Tetherblade.Bench;
 /// fighters, shield bearers and dummies) that stay alive, against the built-in player, who is kept alive
 /// too. After the wave is out, frames are timed one by one and their managed allocation counted. The same
 /// stage with a single enemy is timed in the same run as the reference, so the cost of the crowd reads as
-/// a ratio. Ends with the RESULT line.
+/// a ratio. The crowd runs once more with the round recorder switched off, so what recording costs reads as
+/// a ratio of the two and a difference in bytes. Ends with the RESULT line.
 /// </summary>
 public static class SimBench
 {
@@ -29,17 +31,19 @@ public static class SimBench
         GameContent.Register();
         int at = Array.IndexOf(args, "--kinds");
         string[]? kinds = at >= 0 && at + 1 < args.Length ? args[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
-        var empty = Measure(1, kinds);
-        var full = Measure(Enemies, kinds);
+        var empty = Measure(1, kinds, record: true);
+        var full = Measure(Enemies, kinds, record: true);
+        var unrecorded = Measure(Enemies, kinds, record: false);
         Console.WriteLine(FormattableString.Invariant($"{empty.live} live enemy: mean {empty.mean:0.000} ms, p99 {empty.p99:0.000} ms, {empty.bytes} B/frame"));
         Console.WriteLine(FormattableString.Invariant($"{full.live} live enemies: mean {full.mean:0.000} ms, p99 {full.p99:0.000} ms, {full.bytes} B/frame"));
         Console.WriteLine(FormattableString.Invariant($"{full.live} over {empty.live}: mean x{full.mean / empty.mean:0.00}, p99 x{full.p99 / empty.p99:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"{unrecorded.live} live enemies, not recorded: mean {unrecorded.mean:0.000} ms, p99 {unrecorded.p99:0.000} ms, {unrecorded.bytes} B/frame"));
         Console.WriteLine(FormattableString.Invariant(
-            $"RESULT budget_share_mean={full.mean / RunStats.FrameBudgetMs:0.#####} budget_share_p99={full.p99 / RunStats.FrameBudgetMs:0.#####} bytes_per_frame={full.bytes} live_enemies={full.live}"));
+            $"RESULT budget_share_mean={full.mean / RunStats.FrameBudgetMs:0.#####} budget_share_p99={full.p99 / RunStats.FrameBudgetMs:0.#####} bytes_per_frame={full.bytes} live_enemies={full.live} recording_mean_ratio={full.mean / unrecorded.mean:0.###} recording_bytes_per_frame={full.bytes - unrecorded.bytes}"));
         return full.live == Enemies ? 0 : 1;
     }
 
-    private static (double mean, double p99, long bytes, int live) Measure(int enemies, string[]? kinds)
+    private static (double mean, double p99, long bytes, int live) Measure(int enemies, string[]? kinds, bool record)
     {
         string content = StressContent.Build(Units(enemies, kinds));
         string data = Path.Combine(Path.GetTempPath(), "tetherblade-bench", Guid.NewGuid().ToString("N"));
@@ -60,6 +64,9 @@ public static class SimBench
             host.LoadScene("Scenes/Main");
             Autoplayer.Attach(host.Scene, host.Pointer);
             var scene = host.Scene;
+            var recorder = RoundRecorder.Instance;
+            if (recorder == null) throw new InvalidOperationException("the main scene has no round recorder");
+            recorder.recordRounds = record;
 
             var times = new double[Frames];
             long bytes = 0;

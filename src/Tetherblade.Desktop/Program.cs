@@ -1,6 +1,7 @@
 using Tetherblade.Desktop.Cli;
 using Tetherblade.Desktop.Hosting;
 using Tetherblade.Engine;
+using Tetherblade.Game.Replay;
 
 namespace Tetherblade.Desktop;
 
@@ -27,14 +28,27 @@ public static class Program
             return 0;
         }
         ThrowawayDataFolder scratch;
+        Recording? replay = null;
         try
         {
             GameSetup.RegisterContentTypes();
-            LaunchChecks.Check(options, GameSetup.FindContent(options));
+            string content = GameSetup.FindContent(options);
+            LaunchChecks.Check(options, content);
+            if (options.Replay != null)
+            {
+                replay = RecordingFile.Read(options.Replay);
+                RoundPlayback.CheckMadeHere(replay.Header, content, options.Replay);
+            }
             scratch = ThrowawayDataFolder.ForAutoplay(options, Console.Out);
         }
         catch (CommandLineException e)
         {
+            Console.Error.WriteLine($"Tetherblade: {e.Message}");
+            return 2;
+        }
+        catch (RecordingException e)
+        {
+            // a bad recording is a bad argument: nothing has run and nothing was touched
             Console.Error.WriteLine($"Tetherblade: {e.Message}");
             return 2;
         }
@@ -51,6 +65,7 @@ public static class Program
         using var _ = scratch;
         try
         {
+            if (replay != null) return options.Headless ? HeadlessRunner.RunReplay(options, replay) : ReplayWindow.Run(options, replay);
             return options.Headless ? HeadlessRunner.Run(options) : DesktopHost.Run(options);
         }
         catch (CommandLineException e)

@@ -28,6 +28,11 @@ public class CommandLineTests
         Assert.Equal((540, 960), (plain.WindowWidth, plain.WindowHeight));
         Assert.True(CommandLine.Parse(new[] { "--headless", "--frames", "5" }).Headless);
         Assert.True(CommandLine.Parse(new[] { "--help" }).Help);
+
+        var replay = CommandLine.Parse(new[] { "--replay", "r.tbr", "--replay-speed", "0.25", "--fixed-step" });
+        Assert.Equal(Path.GetFullPath("r.tbr"), replay.Replay);
+        Assert.Equal(0.25f, replay.ReplaySpeed);
+        Assert.True(replay.FixedStep);
     }
 
     [Theory]
@@ -45,6 +50,11 @@ public class CommandLineTests
     [InlineData("--window wants WIDTHxHEIGHT", "--window", "20x20")]
     [InlineData("--data-dir needs a non-empty value", "--data-dir", " ")]
     [InlineData("--level is given twice", "--level", "1", "--level", "2")]
+    [InlineData("--replay plays what the recording holds: it cannot be combined with --autoplay", "--replay", "r.tbr", "--autoplay")]
+    [InlineData("--replay plays what the recording holds: it cannot be combined with --level", "--level", "2", "--replay", "r.tbr")]
+    [InlineData("--replay-speed wants 0.25, 0.5, 1, 2 or 4; got '3'", "--replay", "r.tbr", "--replay-speed", "3")]
+    [InlineData("--replay-speed needs --replay", "--replay-speed", "2")]
+    [InlineData("--fixed-step takes no value", "--fixed-step=1")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -21,6 +21,10 @@ public static class CommandLine
           --stats FILE         write run figures as JSON to FILE at exit
           --window WxH         window size in screen units (default 540x960)
           --scene PATH         run another scene from content (for example Scenes/Showcase)
+          --replay FILE        play a recorded round (from <data>/replays/) and check it plays the same;
+                               exits 0 when identical, 3 at the first difference, 2 for a bad file
+          --replay-speed X     a window replay starts at 0.25, 0.5, 1, 2 or 4 times real speed
+          --fixed-step         step a window run 1/60 s a frame, so it repeats exactly on any machine
           --version            print the game's version
           --verbose            let the graphics and sound libraries print their information lines
           --help               show this text
@@ -30,6 +34,7 @@ public static class CommandLine
         Ctrl+C, SIGTERM and SIGHUP end a run like closing the window.
 
         Keys: left mouse, touch or Space is the finger; Esc pauses; F11 toggles fullscreen.
+        In a replay: Space pauses, Right steps a frame, Up and Down change the speed (0.25x to 4x), Esc quits.
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -80,6 +85,16 @@ public static class CommandLine
                     break;
                 }
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
+                case "--replay": o.Replay = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
+                case "--fixed-step": NoValue(name, inline); o.FixedStep = true; break;
+                case "--replay-speed":
+                {
+                    string v = Value(args, ref i, name, inline);
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float sp) || sp is not (0.25f or 0.5f or 1f or 2f or 4f))
+                        throw new CommandLineException($"--replay-speed wants 0.25, 0.5, 1, 2 or 4; got '{v}'");
+                    o.ReplaySpeed = sp;
+                    break;
+                }
                 default:
                     throw new CommandLineException(raw.StartsWith('-')
                         ? $"unknown option '{raw}' (see --help)"
@@ -88,6 +103,13 @@ public static class CommandLine
         }
         if (o.Headless && o.Screenshot != null)
             throw new CommandLineException("--screenshot needs a window: it cannot be combined with --headless");
+        if (o.Replay != null)
+        {
+            // the recording says what is played; these would contradict it
+            string? clash = o.Autoplay ? "--autoplay" : o.Level != null ? "--level" : o.Seed != null ? "--seed" : o.Scene != null ? "--scene" : o.Cheats ? "--cheats" : null;
+            if (clash != null) throw new CommandLineException($"--replay plays what the recording holds: it cannot be combined with {clash}");
+        }
+        else if (seen.Contains("--replay-speed")) throw new CommandLineException("--replay-speed needs --replay");
         return o;
     }
 

@@ -22,6 +22,12 @@ public sealed class LaunchOptions
     public string? Scene { get; set; }
     /// <summary>A content folder to play instead of the installed one.</summary>
     public string? ContentDir { get; set; }
+    /// <summary>A recorded round to play instead of the game.</summary>
+    public string? Replay { get; set; }
+    /// <summary>A window run steps 1/60 s a frame whatever the real frame time, so it repeats exactly.</summary>
+    public bool FixedStep { get; set; }
+    /// <summary>How fast a replay starts playing in the window: 0.25, 0.5, 1, 2 or 4.</summary>
+    public float ReplaySpeed { get; set; } = 1f;
     public bool Version { get; set; }
     public bool Help { get; set; }
     /// <summary>Let the graphics and sound libraries print their information lines.</summary>

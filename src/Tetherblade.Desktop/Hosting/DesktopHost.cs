@@ -16,6 +16,9 @@ namespace Tetherblade.Desktop.Hosting;
 /// </summary>
 public static class DesktopHost
 {
+    /// <summary>The frame time of a --fixed-step run.</summary>
+    public const float FixedFrameTime = 1f / 60f;
+
     public static int Run(LaunchOptions o)
     {
         string contentRoot = GameSetup.FindContent(o);
@@ -123,7 +126,7 @@ public static class DesktopHost
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     watch.Restart();
                     ui.Update();
-                    scene.BeginFrame(Raylib.GetFrameTime());
+                    scene.BeginFrame(o.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
                     watch.Stop();
                     stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
                 }
@@ -173,7 +176,7 @@ public static class DesktopHost
     }
 
     /// <summary>Writes what has been drawn this frame as a PNG at an absolute path.</summary>
-    private static bool Capture(string path)
+    internal static bool Capture(string path)
     {
         try
         {

@@ -36,8 +36,14 @@ public static class GameSetup
         if (o.Autoplay) platform.Settings.SetInt(AutoplayKey, 1);
     }
 
-    /// <summary>At exit: reports the saves that failed again and lets go of the data folder.</summary>
-    public static void Finish(Scene scene) => SaveSession.For(scene).Dispose();
+    /// <summary>At exit: writes the recording of a round still running, reports the saves that failed again
+    /// and lets go of the data folder.</summary>
+    public static void Finish(Scene scene)
+    {
+        scene.MakeCurrent();
+        Tetherblade.Game.Replay.RoundRecorder.Instance?.FinishUnfinished();
+        SaveSession.For(scene).Dispose();
+    }
 
     /// <summary>The scene to run: the one asked for, else the game's main scene when content has it,
     /// else the showcase.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tetherblade.Desktop.Cli;
 using Tetherblade.Engine;
 using Tetherblade.Game.Autoplay;
+using Tetherblade.Game.Replay;
 
 namespace Tetherblade.Desktop.Hosting;
 
@@ -9,6 +10,18 @@ namespace Tetherblade.Desktop.Hosting;
 public static class HeadlessRunner
 {
     public const int DefaultFrames = 600;
+
+    /// <summary>Plays a recorded round through and prints whether it played the same: exit 0 when every
+    /// checkpoint matched, 3 at the first that did not.</summary>
+    public static int RunReplay(LaunchOptions o, Recording recording)
+    {
+        string contentRoot = GameSetup.FindContent(o);
+        // the game's information lines would bury the one line a replay prints; warnings and errors still show
+        var log = new LogBook { Sink = (level, line) => { if (level != LogLevel.Info) LogBook.DefaultSink(level, line); } };
+        var playback = HeadlessReplay.Play(recording, contentRoot, log);
+        Console.WriteLine(playback.Summary);
+        return playback.Identical ? 0 : 3;
+    }
 
     public static int Run(LaunchOptions o)
     {

@@ -19,6 +19,7 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly int[] _codepoints;
     private readonly Dictionary<Widget, TextCache> _texts = new();
     private readonly TextCache _pauseTitle = new(), _pauseHint = new(), _faultTitle = new(), _faultHint = new();
+    private readonly TextCache _replayStatus = new(), _replayHint = new();
     private readonly List<TextCache> _faultLines = new();
     private readonly List<string> _faultWrapped = new();
     private string? _faultText;
@@ -96,6 +97,18 @@ public sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 8, MathF.Max(1f, 6 * k), new Color(255, 206, 84, 255));
         DrawText(_pauseTitle, "PAUSED", 0, new Rectangle(card.X, card.Y + 50 * k, card.Width, 150 * k), 130 * k, TextAlign.Center, new Rgba(255, 232, 170), new Rgba(0, 0, 0, 160));
         DrawText(_pauseHint, "Click or press Esc to resume", 0, new Rectangle(card.X, card.Y + 230 * k, card.Width, 100 * k), 50 * k, TextAlign.Center, new Rgba(220, 224, 240), Rgba.Clear);
+    }
+
+    /// <summary>The band across the top of a replay: that it is one, how it plays, and its keys.</summary>
+    public void DrawReplayBar(UiSystem ui, string status, string hint, bool mismatch)
+    {
+        int sw = Raylib.GetScreenWidth();
+        float k = ui.Scale;
+        float h = 150 * k;
+        Raylib.DrawRectangle(0, 0, sw, (int)MathF.Ceiling(h), new Color(12, 14, 24, 200));
+        var accent = mismatch ? new Rgba(255, 120, 100) : new Rgba(255, 206, 84);
+        DrawText(_replayStatus, status, 0, new Rectangle(30 * k, 10 * k, sw - 60 * k, 80 * k), 56 * k, TextAlign.Left, accent, new Rgba(0, 0, 0, 160));
+        DrawText(_replayHint, hint, 0, new Rectangle(30 * k, 90 * k, sw - 60 * k, 50 * k), 34 * k, TextAlign.Left, new Rgba(220, 224, 240), Rgba.Clear);
     }
 
     /// <summary>A plain panel over the whole window with a fault that stopped the game, wrapped to fit.</summary>
@@ -272,6 +285,8 @@ public sealed unsafe class UiRenderer : IDisposable
         _pauseHint.Dispose();
         _faultTitle.Dispose();
         _faultHint.Dispose();
+        _replayStatus.Dispose();
+        _replayHint.Dispose();
         foreach (var c in _faultLines) c.Dispose();
         var d = Raylib.GetFontDefault();
         for (int i = 0; i < _fonts.Length; i++)

@@ -30,6 +30,9 @@ public sealed class Clock
     /// <summary>Frame time × time scale; inside a fixed step, the fixed step time.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
 
+    /// <summary>The frame time the host handed in (NaN and negatives as 0), before the cap and scale.</summary>
+    public float FrameTime { get; private set; }
+
     public float FrameDeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
     public double ElapsedPrecise { get; private set; }
@@ -46,6 +49,7 @@ public sealed class Clock
     {
         if (float.IsNaN(frameTime) || frameTime < 0f) frameTime = 0f;
         float capped = MathF.Min(frameTime, MaximumDeltaTime);
+        FrameTime = frameTime;
         FrameCount++;
         UnscaledDeltaTime = capped;
         UnscaledElapsed += capped;
@@ -74,4 +78,17 @@ public sealed class Clock
     }
 
     internal void AdvanceElapsed() => ElapsedPrecise += FrameDeltaTime;
+
+    /// <summary>What a replay needs to resume the clock exactly where a recording began.</summary>
+    public ClockState Capture() => new(ElapsedPrecise, UnscaledElapsed, FixedAccumulator, FrameCount, _timeScale);
+
+    /// <summary>Puts the clock back to a captured moment, between frames.</summary>
+    public void Restore(ClockState state)
+    {
+        ElapsedPrecise = state.Elapsed;
+        UnscaledElapsed = state.UnscaledElapsed;
+        FixedAccumulator = state.FixedAccumulator;
+        FrameCount = state.FrameCount;
+        TimeScale = state.TimeScale;
+    }
 }

@@ -32,6 +32,7 @@ public sealed class Scene
     {
         options ??= new SceneOptions();
         Clock = new Clock();
+        Seed = options.Seed;
         Random = new RandomSource(options.Seed);
         Log = options.Log ?? new LogBook();
         Platform = options.Platform ?? new Platform();
@@ -50,6 +51,8 @@ public sealed class Scene
     public void MakeCurrent() => _current = this;
 
     public Clock Clock { get; }
+    /// <summary>The seed the scene's random source was made with.</summary>
+    public int Seed { get; }
     public RandomSource Random { get; }
     public LogBook Log { get; }
     public Platform Platform { get; }
@@ -72,6 +75,16 @@ public sealed class Scene
     public T GetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"no {typeof(T).Name} in this scene");
     public T? TryGetService<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    private readonly List<IFrameObserver> _frameObservers = new(2);
+
+    /// <summary>Called at the start of every frame (recording and replaying rounds).</summary>
+    public void AddFrameObserver(IFrameObserver observer)
+    {
+        if (!_frameObservers.Contains(observer)) _frameObservers.Add(observer);
+    }
+
+    public void RemoveFrameObserver(IFrameObserver observer) => _frameObservers.Remove(observer);
 
     public int RootCount => _roots.Count;
     public SceneObject GetRoot(int index) => _roots[index];
@@ -326,6 +339,8 @@ public sealed class Scene
     {
         _current = this;
         int steps = Clock.BeginFrame(frameTime);
+        // from the end, so an observer may take itself off while it is called
+        for (int i = _frameObservers.Count - 1; i >= 0; i--) _frameObservers[i].FrameBegan(this);
         for (int s = 0; s < steps; s++) FixedStep();
         RunStarts();
         RunPass(_updateList, static c => c.Update());

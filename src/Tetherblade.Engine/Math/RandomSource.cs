@@ -20,6 +20,15 @@ public sealed class RandomSource
         if (_s0 == 0 && _s1 == 0) _s1 = 1;
     }
 
+    /// <summary>The generator's whole state, so a replay can continue the same sequence.</summary>
+    public (ulong S0, ulong S1) State => (_s0, _s1);
+
+    public void Restore(ulong s0, ulong s1)
+    {
+        _s0 = s0;
+        _s1 = s0 == 0 && s1 == 0 ? 1 : s1;
+    }
+
     private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

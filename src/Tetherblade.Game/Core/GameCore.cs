@@ -55,11 +55,21 @@ public class GameCore : Component
     /// <summary>From the start button to the round's one end, a win or a loss.</summary>
     public bool RoundRunning => roundRunning;
 
+    /// <summary>Raised as a round opens, before anything of the start path has run (recordings begin here).</summary>
+    public event Action? RoundBegan;
+
+    /// <summary>Raised once per round when its end path has run, or when its level is cleared away mid-round.</summary>
+    public event Action<RoundOutcome>? RoundEnded;
+
     /// <summary>The start button's step into play: the round is open until it is won or lost.</summary>
     public void BeginRound()
     {
+        RoundBegan?.Invoke();
         gameState = GameState.Playing;
         roundRunning = true;
+        // a fresh touch task: its look at the pointer in the menu (every second frame) has a phase left over
+        // from whatever came before, and a round must play the same from its first frame on every run
+        (gameInput ?? GameInput.Instance)?.ActivateController();
     }
 
     // A round ends once: a meteor landing on the winner, or the last enemy falling to a dead player's
@@ -174,6 +184,7 @@ public class GameCore : Component
         data.Level += 1;
         UI.ShowWinScreen();
         Rig.SetWinCamera(Player.SceneObject, EndCameraTime, null);
+        RoundEnded?.Invoke(RoundOutcome.Won);
     }
 
     public void LevelLose()
@@ -187,6 +198,7 @@ public class GameCore : Component
         Rig.SetWinCamera(Player.SceneObject, EndCameraTime, null);
         Needed(Data.CurrentLevel).LevelFailed();
         UI.ShowLoseScreen();
+        RoundEnded?.Invoke(RoundOutcome.Lost);
     }
 
     public void NextLevel()
@@ -234,7 +246,11 @@ public class GameCore : Component
     public void ClearLevel()
     {
         // a round still open (a debug level choice mid-round) goes with its level
-        roundRunning = false;
+        if (roundRunning)
+        {
+            roundRunning = false;
+            RoundEnded?.Invoke(RoundOutcome.Abandoned);
+        }
         Destroy(Data.CurrentLevel?.SceneObject);
         Destroy(player?.SceneObject);
     }

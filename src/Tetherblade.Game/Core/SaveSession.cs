@@ -76,6 +76,14 @@ public sealed class SaveSession : IDisposable
         return session;
     }
 
+    /// <summary>A session that never writes: a replay plays the game through without touching any save.</summary>
+    public static SaveSession OpenWithoutSaving(Scene scene)
+    {
+        var session = new SaveSession(scene, mayWrite: false);
+        scene.SetService(session);
+        return session;
+    }
+
     // For a person looking at the folder: which process holds it.
     private static void WriteOwner(FileStream stream)
     {

@@ -7,13 +7,13 @@ public class LevelPlaythroughTests
 {
     /// <summary>A session that comes up on level <paramref name="level"/>, with the built-in player pressing
     /// the same pointer the interface reads.</summary>
-    internal static (GameSession session, Autoplayer player) Session(int level, string? contentRoot = null)
+    internal static (GameSession session, Autoplayer player) Session(int level, string? contentRoot = null, int seed = 0)
     {
         var session = GameSession.Start(prepare: folder =>
         {
             Directory.CreateDirectory(Path.Combine(folder, "data"));
             File.WriteAllText(Path.Combine(folder, "data", "USER_DATA.json"), $$"""{"level":{{level}}}""");
-        }, contentRoot: contentRoot);
+        }, contentRoot: contentRoot, seed: seed);
         var auto = Autoplayer.Attach(session.Scene, session.Host.Pointer);
         session.Step(); // the first frame loads the saved level
         return (session, auto);

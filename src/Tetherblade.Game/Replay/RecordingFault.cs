@@ -1,0 +1,4 @@
+namespace Tetherblade.Game.Replay;
+
+/// <summary>Why a recording cannot be played.</summary>
+public enum RecordingFault { Unreadable, Truncated, Corrupted, WrongVersion, OtherContent }
