@@ -40,9 +40,19 @@ public class RecordingFileTests
         }
         var header = new RecordingHeader
         {
-            GameVersion = "1.2.3", ContentHash = new string('a', 64), Seed = -7, Level = 4, Cheats = true,
-            FixedDeltaTime = 0.02f, MaximumDeltaTime = 1f / 3f, MaxFixedStepsPerFrame = 8, RandomS0 = 0x1234, RandomS1 = ulong.MaxValue,
-            Clock = new ClockState(123.456, 120.5, 0.0125, 7777, 1f), SettleSteps = 42, Outcome = RoundOutcome.Lost,
+            GameVersion = "1.2.3",
+            ContentHash = new string('a', 64),
+            Seed = -7,
+            Level = 4,
+            Cheats = true,
+            FixedDeltaTime = 0.02f,
+            MaximumDeltaTime = 1f / 3f,
+            MaxFixedStepsPerFrame = 8,
+            RandomS0 = 0x1234,
+            RandomS1 = ulong.MaxValue,
+            Clock = new ClockState(123.456, 120.5, 0.0125, 7777, 1f),
+            SettleSteps = 42,
+            Outcome = RoundOutcome.Lost,
             RecordedAt = new DateTime(2026, 12, 23, 13, 0, 0, DateTimeKind.Utc),
         };
         return new Recording(header, frames, frames.Length, checks, checks.Length);
