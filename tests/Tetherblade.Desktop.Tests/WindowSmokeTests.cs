@@ -40,7 +40,7 @@ public class WindowSmokeTests
     private static ((int distinct, double topShare, int cells) picture, string console) ShootWithConsole(string dir, string size, int w, int h, params string[] extra)
     {
         string shot = Path.Combine(dir, $"shot-{size}-{extra.Length}.png");
-        var args = new List<string> { "--frames", "120", "--window", size, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1" };
+        var args = new List<string> { "--frames", "120", "--window", size, "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--seed", "1", "--fixed-step" };
         args.AddRange(extra);
         var (exit, output, err) = GameProcess.Run(args);
         Assert.True(exit == 0, $"the game failed at {size}: {err}");
