@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tetherblade.Engine;
@@ -6,22 +8,27 @@ using Tetherblade.Engine;
 namespace Tetherblade.Desktop.Audio;
 
 /// <summary>
-/// Plays the game's clips through Raylib. Each clip's samples are synthesised on its first play; a few
-/// aliases let the same sound overlap itself. Without an audio device it stays silent (one log line).
+/// The game's sound through Raylib: one stereo stream that the sound card's thread fills from a
+/// <see cref="Mixer"/>. Effect sounds are synthesised once each (ahead of play, on a worker), music loops
+/// when first asked for. Without an audio device it stays silent (one log line) and costs nothing.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {
-    private const int Voices = 4;
+    // the card pulls this many frames at a time: about 12 ms, short enough that a hit sounds with the hit
+    private const int StreamFrames = 512;
+    // the menu clips keep their own voice cap, as the aliases they had before
+    private const int ClipVoices = 4;
 
-    private sealed class Voiced
-    {
-        public Sound Source;
-        public readonly Sound[] Aliases = new Sound[Voices];
-        public int Next;
-    }
+    // the stream's callback is a plain native function; it reaches the mixer through this
+    private static Mixer? _live;
 
-    private readonly Dictionary<(string synth, float length, float pitch), Voiced?> _sounds = new();
+    private readonly ConcurrentDictionary<(string synth, float length, float pitch), float[]> _sounds = new();
+    private readonly ConcurrentDictionary<MusicTrack, Task<float[]>> _music = new();
     private readonly LogBook _log;
+    private readonly Mixer _mixer = new();
+    private AudioStream _stream;
+    private MusicTrack? _wantedMusic;
+    private float _wantedFade;
 
     /// <param name="verbose">Let the sound library's own messages through (the device probe's included).</param>
     public RaylibAudio(LogBook log, bool verbose = false)
@@ -36,10 +43,37 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         Raylib.InitAudioDevice();
         if (!verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) log.Warning("audio: no output device, the game plays silently");
+        if (!Ready)
+        {
+            log.Warning("audio: no output device, the game plays silently");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            log.Warning("audio: could not open a sound stream, the game plays silently");
+            Ready = false;
+            return;
+        }
+        _live = _mixer;
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+        // every effect drawn before it is needed, so the first hit does not wait for its synthesis
+        Task.Run(() => { foreach (var name in SynthBank.Names) Get(name, 0f, 1f); });
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var out_ = new Span<float>(buffer, (int)frames * 2);
+        var mixer = _live;
+        if (mixer == null) { out_.Clear(); return; }
+        mixer.Render(out_);
     }
 
     public bool Ready { get; }
+<<<<<<< HEAD
     public bool Muted { get; set; }
 
     private float _masterVolume = 1f;
@@ -52,53 +86,79 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             if (Ready) Raylib.SetMasterVolume(_masterVolume);
         }
     }
+=======
+>>>>>>> 121fd76 (Sound for every action of play: a feedback service the game's raise points call, a sound table in content, synthesised effects, a mixer with voice caps, panning, ducking and a limiter; hit-stop on blade hits and hurts, shake on blasts and landings, flashes on struck figures)
     public int Played { get; private set; }
+
+    public bool Muted
+    {
+        get => _mixer.Muted;
+        set => _mixer.Muted = value;
+    }
+
+    public float MusicVolume
+    {
+        get => _mixer.MusicVolume;
+        set => _mixer.MusicVolume = value;
+    }
+
+    public float EffectsVolume
+    {
+        get => _mixer.EffectsVolume;
+        set => _mixer.EffectsVolume = value;
+    }
 
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume)
     {
         if (!Ready || Muted || clip == null || !(volume > 0f)) return;
-        var v = Get(clip);
-        if (v == null) return;
-        var s = v.Aliases[v.Next];
-        v.Next = (v.Next + 1) % Voices;
-        Raylib.SetSoundVolume(s, MathF.Min(volume, 1f));
-        Raylib.PlaySound(s);
+        var data = Get(clip.Synth ?? "", clip.Length, clip.Pitch);
+        _mixer.Play(data, clip.Synth ?? "", MathF.Min(volume, 1f), 0f, 1f, 0f, ClipVoices);
         Played++;
     }
 
-    private Voiced? Get(AudioClip clip)
+    public void PlaySound(in SoundRequest request)
     {
-        var key = (clip.Synth ?? "", clip.Length, clip.Pitch);
-        if (_sounds.TryGetValue(key, out var v)) return v;
-        var pcm = SynthBank.Render(key.Item1, clip.Length, clip.Pitch);
-        void* data = NativeMemory.Alloc((nuint)(pcm.Length * sizeof(short)));
-        try
-        {
-            pcm.AsSpan().CopyTo(new Span<short>(data, pcm.Length));
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SynthBank.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-            v = new Voiced { Source = Raylib.LoadSoundFromWave(wave) };
-        }
-        finally { NativeMemory.Free(data); }
-        if (!Raylib.IsSoundValid(v.Source))
-        {
-            _log.Warning($"audio: could not make the sound '{key.Item1}'");
-            _sounds[key] = null;   // do not retry every play
-            return null;
-        }
-        for (int i = 0; i < Voices; i++) v.Aliases[i] = Raylib.LoadSoundAlias(v.Source);
-        _sounds[key] = v;
-        return v;
+        if (!Ready || Muted || request.Synth == null) return;
+        _mixer.Play(Get(request.Synth, 0f, 1f), request.Synth, request.Volume, request.Pan, request.Pitch, request.Delay, request.MaxVoices, request.Cue);
+        Played++;
     }
+
+    public void SetLoop(string synth, float volume, float pitch, float pan)
+    {
+        if (!Ready || synth == null) return;
+        _mixer.SetLoop(synth, Get(synth, 0f, 1f), volume, pitch, pan);
+    }
+
+    public void PlayMusic(MusicTrack? track, float fadeSeconds)
+    {
+        if (!Ready) return;
+        _wantedMusic = track;
+        _wantedFade = fadeSeconds;
+        if (track == null) { _mixer.SetMusic(null, null, fadeSeconds); return; }
+        var render = _music.GetOrAdd(track, t => Task.Run(() => MusicSynth.Render(t)));
+        if (render.IsCompletedSuccessfully) { _mixer.SetMusic(render.Result, track, fadeSeconds); return; }
+        // drawn on a worker; it starts when ready unless the game has asked for something else meanwhile
+        render.ContinueWith(t =>
+        {
+            if (t.IsFaulted) { _log.Warning($"audio: could not make the music '{track.Name}': {t.Exception?.InnerException?.Message}"); return; }
+            if (ReferenceEquals(_wantedMusic, track)) _mixer.SetMusic(t.Result, track, _wantedFade);
+        }, TaskScheduler.Default);
+    }
+
+    public void DuckEffects(float level, float seconds)
+    {
+        if (Ready) _mixer.Duck(level, seconds);
+    }
+
+    private float[] Get(string synth, float length, float pitch) =>
+        _sounds.GetOrAdd((synth, length, pitch), k => SynthBank.RenderFloat(k.synth, k.length, k.pitch));
 
     public void Dispose()
     {
-        foreach (var v in _sounds.Values)
-        {
-            if (v == null) continue;
-            foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(v.Source);
-        }
-        _sounds.Clear();
-        if (Ready) Raylib.CloseAudioDevice();
+        if (!Ready) return;
+        _live = null;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
     }
 }

@@ -1,12 +1,29 @@
 namespace Tetherblade.Desktop.Audio;
 
 /// <summary>
-/// The game's sounds, made from oscillators and noise so no audio files ship. Samples are mono 16-bit.
+/// The game's sounds, made from oscillators and noise so no audio files ship. Samples are mono.
 /// Each sound has a shortest sensible length; a clip may ask for longer, and <c>pitch</c> scales every tone.
 /// </summary>
 public static class SynthBank
 {
     public const int SampleRate = 44100;
+
+    /// <summary>Loudest sample a sound is drawn to, a little under full scale.</summary>
+    public const float Peak = 0.9f;
+
+    private static readonly string[] Clips = { "tap", "game_over", "fireworks", "level_passed" };
+
+    /// <summary>Every sound the bank knows, the four menu clips first.</summary>
+    public static IReadOnlyList<string> Names { get; } = BuildNames();
+
+    private static string[] BuildNames()
+    {
+        var all = new List<string>(Clips);
+        all.AddRange(EffectSynths.All.Keys);
+        return all.ToArray();
+    }
+
+    public static bool Knows(string synth) => Array.IndexOf(Clips, synth) >= 0 || EffectSynths.All.ContainsKey(synth);
 
     public static float MinimumLength(string synth) => synth switch
     {
@@ -14,25 +31,57 @@ public static class SynthBank
         "game_over" => 1.1f,
         "fireworks" => 1.4f,
         "level_passed" => 0.9f,
-        _ => 0.1f,
+        _ => EffectSynths.All.TryGetValue(synth, out var e) ? e.length : 0.1f,
     };
 
-    public static short[] Render(string synth, float length, float pitch)
+    public static short[] Render(string synth, float length, float pitch) => ToPcm(RenderFloat(synth, length, pitch));
+
+    /// <summary>The sound as floats at most <see cref="Peak"/>, with short fades at both ends (loops excepted).</summary>
+    public static float[] RenderFloat(string synth, float length, float pitch)
     {
         float seconds = Math.Clamp(MathF.Max(float.IsFinite(length) ? length : 0f, MinimumLength(synth)), 0.03f, 5f);
         float p = float.IsFinite(pitch) && pitch > 0.05f ? MathF.Min(pitch, 8f) : 1f;
         int n = (int)(seconds * SampleRate);
         var buf = new float[n];
         uint noise = 0x9E3779B9u;
+        bool loop = false;
         switch (synth)
         {
             case "tap": Tap(buf, p, ref noise); break;
             case "game_over": Notes(buf, p, new[] { 392f, 330f, 262f, 196f }, 0.55f, square: true); break;
             case "level_passed": Notes(buf, p, new[] { 523f, 659f, 784f, 1047f, 1319f }, 0.35f, square: false); Sparkle(buf, p, ref noise); break;
             case "fireworks": Fireworks(buf, p, ref noise); break;
-            default: Blip(buf, 660f * p); break;
+            default:
+                if (EffectSynths.All.TryGetValue(synth, out var e))
+                {
+                    e.draw(buf, p, Seed(synth));
+                    loop = IsLoop(synth);
+                    Normalise(buf);
+                }
+                else Blip(buf, 660f * p);
+                break;
         }
-        return ToPcm(buf);
+        Finish(buf, fadeEdges: !loop);
+        return buf;
+    }
+
+    /// <summary>Sounds drawn to be played round and round (their ends meet without a seam).</summary>
+    public static bool IsLoop(string synth) => synth == "swing";
+
+    private static uint Seed(string name)
+    {
+        uint h = 2166136261u;
+        foreach (char c in name) h = (h ^ c) * 16777619u;
+        return h;
+    }
+
+    /// <summary>Brings a drawn effect to the bank's peak, so the game's sound table alone sets how loud each plays.</summary>
+    private static void Normalise(float[] b)
+    {
+        float peak = 1e-6f;
+        for (int i = 0; i < b.Length; i++) peak = MathF.Max(peak, MathF.Abs(b[i]));
+        float g = Peak / peak;
+        for (int i = 0; i < b.Length; i++) b[i] *= g;
     }
 
     private static float Noise(ref uint s)
@@ -127,21 +176,26 @@ public static class SynthBank
         }
     }
 
-    private static short[] ToPcm(float[] b)
+    /// <summary>Keeps the sound at or under <see cref="Peak"/>; short fades at both ends keep the speaker from clicking.</summary>
+    private static void Finish(float[] b, bool fadeEdges)
     {
         float peak = 1e-6f;
         for (int i = 0; i < b.Length; i++) peak = MathF.Max(peak, MathF.Abs(b[i]));
-        float gain = peak > 0.9f ? 0.9f / peak : 1f;
-        var pcm = new short[b.Length];
-        // short fades at both ends keep the speaker from clicking
-        int fade = Math.Min(64, b.Length / 4);
+        float gain = peak > Peak ? Peak / peak : 1f;
+        int fade = fadeEdges ? Math.Min(64, b.Length / 4) : 0;
         for (int i = 0; i < b.Length; i++)
         {
             float edge = 1f;
             if (i < fade) edge = i / (float)fade;
             else if (i >= b.Length - fade) edge = (b.Length - 1 - i) / (float)fade;
-            pcm[i] = (short)Math.Clamp((int)(b[i] * gain * edge * 32767f), short.MinValue, short.MaxValue);
+            b[i] *= gain * edge;
         }
+    }
+
+    private static short[] ToPcm(float[] b)
+    {
+        var pcm = new short[b.Length];
+        for (int i = 0; i < b.Length; i++) pcm[i] = (short)Math.Clamp((int)(b[i] * 32767f), short.MinValue, short.MaxValue);
         return pcm;
     }
 }

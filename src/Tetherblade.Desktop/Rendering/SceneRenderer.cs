@@ -436,8 +436,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (m.color.A == 0) continue;
             var into = m.color.A < 255 ? _glass : _shapes;
             float fourth = m.color.A < 255 ? m.color.A / 255f : m.emissive;
+            if (m.flash > 0f && m.color.A == 255) fourth = MathF.Max(fourth, m.flash);
             if (m.shape == PrimitiveShape.Capsule) AddCapsule(m, local, into, fourth);
-            else into[(int)m.shape].Add(_meshes.FitOf(m.shape) * Matrix4x4.CreateScale(m.size) * local, m.color, fourth);
+            else into[(int)m.shape].Add(_meshes.FitOf(m.shape) * Matrix4x4.CreateScale(m.size) * local, Flashed(m), fourth);
             if (m.castShadow) AddShadow(m, local, planeY, shadowStrength, lightDir);
         }
 
@@ -484,10 +485,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         float body = MathF.Max(0f, s.Y - r);
         var cyl = PrimitiveShape.Cylinder;
         if (body > 0f)
-            into[(int)cyl].Add(_meshes.FitOf(cyl) * Matrix4x4.CreateScale(s.X, body, s.Z) * local, m.color, fourth);
+            into[(int)cyl].Add(_meshes.FitOf(cyl) * Matrix4x4.CreateScale(s.X, body, s.Z) * local, Flashed(m), fourth);
         var sph = _meshes.FitOf(PrimitiveShape.Sphere) * Matrix4x4.CreateScale(s.X, r, s.Z);
-        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * local, m.color, fourth);
-        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * local, m.color, fourth);
+        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * local, Flashed(m), fourth);
+        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * local, Flashed(m), fourth);
     }
 
     private void AddShadow(MeshRenderer m, in Matrix4x4 local, float planeY, float strength, Vector3 lightDir)
@@ -568,10 +569,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>The shape's colour, lifted toward white while it flashes.</summary>
+    private static Rgba Flashed(MeshRenderer m) => m.flash > 0f ? Rgba.Lerp(m.color, Rgba.White, MathUtil.Clamp01(m.flash)) : m.color;
+
     private static Camera3D ToRaylib(EngineCamera cam)
     {
         var t = cam.Transform;
-        var pos = t.Position;
+        var pos = t.Position + cam.shakeOffset;
         return new Camera3D
         {
             Position = RaylibSpace.Point(pos),

@@ -23,6 +23,8 @@ public sealed class Camera : Component, IRenderSlot
     /// <summary>Layers this camera draws, one bit per layer; everything by default. Effect cameras see only
     /// the marks' layer, and the main camera leaves that layer out.</summary>
     public int cullingMask = -1;
+    /// <summary>Added to the eye when drawing only (a shake); nothing in play reads it, so it changes no result.</summary>
+    public Vector3 shakeOffset;
 
     /// <summary>Whether objects on a layer (0…31) show through this camera.</summary>
     public bool Sees(int layer) => ((cullingMask >> layer) & 1) != 0;

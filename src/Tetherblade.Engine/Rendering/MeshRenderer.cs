@@ -20,6 +20,8 @@ public sealed class MeshRenderer : Component, IRenderSlot
     /// <summary>0 = lit normally, 1 = full colour regardless of light (glows, projectiles). A colour alpha below
     /// 255 draws the shape see-through instead (ice, glass), blended over the solid world.</summary>
     public float emissive;
+    /// <summary>0 … 1 toward plain white, drawn only: a struck figure's flash.</summary>
+    public float flash;
 
     private Material? _material;
     /// <summary>Parameters for content shaders; made on first use.</summary>

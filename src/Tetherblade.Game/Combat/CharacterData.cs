@@ -1,5 +1,6 @@
 using Tetherblade.Engine;
 using Tetherblade.Game.Core;
+using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Combat;
 
@@ -78,6 +79,7 @@ public class CharacterData : Component
         long next = (long)_health + amount;
         if (next < 0) next = 0;
         else if (next > stats.health) next = stats.health;
+        if (amount < 0) GameFeedback.Damaged(this);
         UpdateHealth((int)next);
     }
 
@@ -91,6 +93,7 @@ public class CharacterData : Component
 
     public void Death()
     {
+        GameFeedback.Died(this);
         OnDeath?.Invoke();
         ResetStats();
         UpdateFinalStats();

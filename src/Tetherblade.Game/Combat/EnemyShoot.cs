@@ -56,6 +56,7 @@ public class EnemyShoot : WeaponProjectile
     {
         // a shot recalled and deactivated earlier in this step must not land twice
         if (!SceneObject.ActiveInHierarchy) return;
+        Presentation.GameFeedback.Impact(Transform.Position);
         if (Impact != null)
         {
             Impact.Transform.Position = Transform.Position;

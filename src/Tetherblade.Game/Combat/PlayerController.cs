@@ -195,6 +195,7 @@ public class PlayerController : ObjectController
         }
         if (nearest == null) return;
         anchor = nearest;
+        GameFeedback.HookThrown(Transform.Position);
         if (m_LineRenderer != null) m_LineRenderer.enabled = true;
         DrawRope(HookAlive ? hook!.Transform.Position : anchor.Transform.Position);
     }
@@ -210,6 +211,7 @@ public class PlayerController : ObjectController
         anchorHooked = true;
         SetState(PlayerState.Grabbed);
         HapticManager.HapticLight();
+        GameFeedback.HookCaught(anchor.Transform.Position);
     }
 
     private void SwingStep(float dt)
@@ -276,6 +278,7 @@ public class PlayerController : ObjectController
             if (state == PlayerState.Swing)
             {
                 HapticManager.HapticLight();
+                GameFeedback.Released(Transform.Position);
                 SetState(PlayerState.Fly);
             }
         }
@@ -409,6 +412,7 @@ public class PlayerController : ObjectController
         PlayAttackEffect();
         attackCooldown = StrikeTime;
         var stats = character!.weaponMelee!.stats;
+        GameFeedback.BladeHit(targetData);
         targetData.Damage(Rand.Range(stats.minDamage, stats.maxDamage + 1));
         PlayAnimation(activeHand == ActiveHand.Right ? attackRAnimation : attackLAnimation);
     }

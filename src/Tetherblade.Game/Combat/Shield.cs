@@ -29,10 +29,12 @@ public class Shield : Component
         {
             durablity--;
             Scene.GetSingleton<GameVFX>()?.PlayVFX(GameVFX.VFXType.ShieldHit, position, Vector3.UnitZ);
+            if (durablity > 0) GameFeedback.ShieldHit(position);
         }
         if (durablity <= 0)
         {
             Scene.GetSingleton<GameVFX>()?.PlayVFX(GameVFX.VFXType.ShieldBreak, position, Vector3.UnitZ);
+            if (SceneObject.ActiveSelf) GameFeedback.ShieldBroken(position);
             SceneObject.SetActive(false);
         }
     }

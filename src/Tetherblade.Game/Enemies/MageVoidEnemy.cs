@@ -25,6 +25,7 @@ public class MageVoidEnemy : ShooterEnemy
     {
         ShotLeft();
         if (Target == null || meteorTemplate == null) return;
+        Presentation.GameFeedback.Shot(this);
         var at = Target.Transform.Position;
         var obj = meteorTemplate.Instantiate(Scene, at, Quaternion.Identity);
         // under the level, so a restart mid-fall takes the meteor with it

@@ -38,6 +38,7 @@ public abstract class ShooterEnemy : EnemyKind, IStrikeTimer
     public void ShootAfter()
     {
         ShotLeft();
+        Presentation.GameFeedback.Shot(this);
         Shoot();
     }
 

@@ -24,6 +24,7 @@ public class StrikeTell : Component
     private Vector3 _glowSize;
     private float _glowEmissive;
     private readonly Vector3[] _line = new Vector3[2];
+    private bool _aiming;
 
     /// <summary>How far the wind-up shows now, 0 … 1.</summary>
     public float Shown { get; private set; }
@@ -39,6 +40,7 @@ public class StrikeTell : Component
     protected override void OnDisable()
     {
         Shown = 0f;
+        _aiming = false;
         Apply(0f, false);
     }
 
@@ -47,7 +49,10 @@ public class StrikeTell : Component
         bool attacking = _ai != null && _ai.CurrentState == EnemyState.Attack && _ai.Target != null;
         float p = attacking && _timer != null ? MathUtil.Clamp01(_timer.StrikeProgress) : 0f;
         Shown = p;
-        Apply(p, attacking && p >= showFrom);
+        bool aiming = attacking && p >= showFrom;
+        if (aiming && !_aiming && _ai != null) Presentation.GameFeedback.WindUp(_ai);
+        _aiming = aiming;
+        Apply(p, aiming);
     }
 
     private void Apply(float p, bool aiming)

@@ -52,6 +52,7 @@ public class GateController : Component
         door?.SetActive(!isOpen);
         m_AnimationController?.SetBool(IsOpenId, isOpen);
         SetGateState(isOpen ? GateState.Opening : GateState.Closing);
+        if (isOpen) Presentation.GameFeedback.GateOpened(Transform.Position);
     }
 
     public void SetGateState(GateState newGateState)

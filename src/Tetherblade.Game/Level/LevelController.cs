@@ -284,6 +284,7 @@ public class LevelController : Component
             Core?.LevelWin();
             return;
         }
+        GameFeedback.StageCleared();
         gates[currentGateIndex].OpenGate(true);
         if (spawnAtLevelStart)
         {

@@ -16,6 +16,7 @@ public class AudioManager : Component
     public AudioClip? gameOver;
     public AudioClip? levelPassed;
     public SceneObject? audioListinerTransfrom;
+    private readonly RandomSource _pick = new(0x71C);
 
     protected override void Awake() => audioListinerTransfrom ??= FindListener();
 
@@ -26,7 +27,10 @@ public class AudioManager : Component
     public void Fireworks()
     {
         if (!SoundOn() || fireworks.Length == 0) return;
-        Play(fireworks[Rand.Range(0, fireworks.Length)], 1.5f);
+        // the pick is presentation: it must not draw from the game's seeded numbers, or the sound switch
+        // would change how a round plays
+        var pick = GameFeedback.Instance?.Jitter ?? _pick;
+        Play(fireworks[pick.Range(0, fireworks.Length)], 1.5f);
     }
 
     public void LevelPassed() => Play(levelPassed, 1.2f);

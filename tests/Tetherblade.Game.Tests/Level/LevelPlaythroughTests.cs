@@ -65,6 +65,9 @@ public class AutoplayerScreensTests
         string root = TestLevels.Content(null, new[] { new[] { new TestLevels.Unit("Prefabs/Enemies/Melee", 3) } });
         string player = Path.Combine(root, "Prefabs", "Player.json");
         File.WriteAllText(player, File.ReadAllText(player).Replace("\"stats\": { \"health\": 100 }", "\"stats\": { \"health\": 1 }"));
+        // fighters that take many blows, so the round is lost however well the blade lands
+        string melee = Path.Combine(root, "Prefabs", "Enemies", "Melee.json");
+        File.WriteAllText(melee, File.ReadAllText(melee).Replace("\"stats\": { \"health\": 16 }", "\"stats\": { \"health\": 400 }"));
         var (s, _) = LevelPlaythroughTests.Session(1, root);
 
         Assert.True(s.Host.StepUntil(() => s.Data.CurrentLevel!.levelState == LevelController.LevelState.Failed, 60 * 120), "the figure never fell");

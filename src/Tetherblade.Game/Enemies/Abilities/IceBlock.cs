@@ -21,7 +21,10 @@ public class IceBlock : Component
     {
         var other = collision.Body != null ? collision.Body.SceneObject : collision.SceneObject;
         if (GameLayers.Current.Player.Contains(other)) durablity--;
-        if (durablity <= 0) SceneObject.SetActive(false);
+        if (durablity > 0) return;
+        // a block already broken by an earlier contact this step breaks once
+        if (SceneObject.ActiveSelf) Presentation.GameFeedback.IceBroken(Transform.Position);
+        SceneObject.SetActive(false);
     }
 
     public void StartScale(float after)

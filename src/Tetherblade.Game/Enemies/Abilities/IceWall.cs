@@ -65,6 +65,7 @@ public class IceWall : Component
         // a hair of slack: a distance from a square root can come out just short of a whole number of spacings
         int count = (int)MathF.Floor(distance / rockInterval + 1e-4f);
         float after = FirstBlockAfter;
+        if (count > 0) Presentation.GameFeedback.IceRising(startPoint + direction * rockInterval);
         for (int k = 1; k <= count; k++)
         {
             float angle = Rand.Range(-90f, 90f);

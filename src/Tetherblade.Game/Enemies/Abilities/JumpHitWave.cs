@@ -16,6 +16,7 @@ public class JumpHitWave : Component
     public void CastAt(Vector3 point)
     {
         PlayImpact(new Vector3(point.X, ImpactHeight, point.Z));
+        Presentation.GameFeedback.ShockWave(point);
         Damage();
     }
 

@@ -47,6 +47,7 @@ public class Meteor : Component
             meteor.Transform.Position = start;
             meteor.SetActive(true);
         }
+        Presentation.GameFeedback.MeteorFalling(end);
         while (elapsed < time)
         {
             if (meteor != null) meteor.Transform.Position = Vector3.Lerp(start, end, elapsed / time);
@@ -55,6 +56,7 @@ public class Meteor : Component
         }
 
         Damage();
+        Presentation.GameFeedback.MeteorBlast(end);
         Landed = true;
         aim?.SetActive(false);
         impact?.SetActive(true);

@@ -49,7 +49,11 @@ public class BossMage : BossEnemy
 
     protected override void StrikeNow() => Strike(CastTrigger, ShotCall, shotDelay);
 
-    public void ShootAfter() => Controller?.character?.weapon?.Shoot();
+    public void ShootAfter()
+    {
+        Presentation.GameFeedback.Shot(this);
+        Controller?.character?.weapon?.Shoot();
+    }
 
     public void RadialStart(object? sender, EventArgs e)
     {
