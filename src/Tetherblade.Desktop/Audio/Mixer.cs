@@ -52,7 +52,7 @@ public sealed class Mixer
     private readonly Loop[] _loops = new Loop[MaxLoops];
     private Music _musicA, _musicB;   // A is the one fading in or playing
     private long _order;
-    private float _musicVolume = 1f, _effectsVolume = 1f;
+    private float _musicVolume = 1f, _effectsVolume = 1f, _masterVolume = 1f;
     private bool _muted;
     private float _duck = 1f, _duckTarget = 1f, _duckRelease;
     private int _duckHold;
@@ -71,6 +71,13 @@ public sealed class Mixer
     {
         get { lock (_gate) return _muted; }
         set { lock (_gate) _muted = value; }
+    }
+
+    /// <summary>Scales the finished mix, after the limiter, so it never changes how the mix is held.</summary>
+    public float MasterVolume
+    {
+        get { lock (_gate) return _masterVolume; }
+        set { lock (_gate) _masterVolume = Volume(value); }
     }
 
     public float MusicVolume
@@ -264,8 +271,8 @@ public sealed class Mixer
                 l += m * _musicVolume;
                 r += m * _musicVolume;
                 Limit(ref l, ref r);
-                output[2 * f] = l;
-                output[2 * f + 1] = r;
+                output[2 * f] = l * _masterVolume;
+                output[2 * f + 1] = r * _masterVolume;
             }
         }
     }

@@ -73,21 +73,13 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     }
 
     public bool Ready { get; }
-<<<<<<< HEAD
-    public bool Muted { get; set; }
 
-    private float _masterVolume = 1f;
+    /// <summary>Everything's loudness, after the mixer's limiter.</summary>
     public float MasterVolume
     {
-        get => _masterVolume;
-        set
-        {
-            _masterVolume = Math.Clamp(value, 0f, 1f);
-            if (Ready) Raylib.SetMasterVolume(_masterVolume);
-        }
+        get => _mixer.MasterVolume;
+        set => _mixer.MasterVolume = value;
     }
-=======
->>>>>>> 121fd76 (Sound for every action of play: a feedback service the game's raise points call, a sound table in content, synthesised effects, a mixer with voice caps, panning, ducking and a limiter; hit-stop on blade hits and hurts, shake on blasts and landings, flashes on struck figures)
     public int Played { get; private set; }
 
     public bool Muted

@@ -11,10 +11,8 @@ public interface IAudioOutput
 {
     void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume);
     bool Muted { get; set; }
-<<<<<<< HEAD
     /// <summary>Loudness of everything, 0 … 1; outputs without a mixer ignore it.</summary>
     float MasterVolume { get => 1f; set { } }
-=======
 
     void PlaySound(in SoundRequest request);
 
@@ -27,9 +25,8 @@ public interface IAudioOutput
     /// <summary>Lowers the effects to <paramref name="level"/> (0 … 1) and brings them back over <paramref name="seconds"/>.</summary>
     void DuckEffects(float level, float seconds);
 
-    /// <summary>0 … 1.</summary>
+    /// <summary>0 … 1, under the master volume.</summary>
     float MusicVolume { get; set; }
-    /// <summary>0 … 1; the one-shot clips count as effects.</summary>
+    /// <summary>0 … 1, under the master volume; the one-shot clips count as effects.</summary>
     float EffectsVolume { get; set; }
->>>>>>> 121fd76 (Sound for every action of play: a feedback service the game's raise points call, a sound table in content, synthesised effects, a mixer with voice caps, panning, ducking and a limiter; hit-stop on blade hits and hurts, shake on blasts and landings, flashes on struck figures)
 }

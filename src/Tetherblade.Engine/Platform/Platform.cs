@@ -49,12 +49,9 @@ public sealed class SilentAudio : IAudioOutput
     public int SoundsPlayed { get; private set; }
     public MusicTrack? Music { get; private set; }
     public bool Muted { get; set; }
-<<<<<<< HEAD
     public float MasterVolume { get; set; } = 1f;
-=======
     public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
->>>>>>> 121fd76 (Sound for every action of play: a feedback service the game's raise points call, a sound table in content, synthesised effects, a mixer with voice caps, panning, ducking and a limiter; hit-stop on blade hits and hurts, shake on blasts and landings, flashes on struck figures)
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume) => Played++;
     public void PlaySound(in SoundRequest request) => SoundsPlayed++;
     public void SetLoop(string synth, float volume, float pitch, float pan) { }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Autoplay;
-using Tetherblade.Game.Combat;
 using Tetherblade.Game.Level;
 using Tetherblade.Game.Presentation;
 using Tetherblade.Game.Tests.Level;
