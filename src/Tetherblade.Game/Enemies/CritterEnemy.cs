@@ -1,12 +1,15 @@
 namespace Tetherblade.Game.Enemies;
 
-/// <summary>A small biter that spits; it is used up when it leaves play, so it is never put back in a pool.</summary>
+/// <summary>
+/// A small biter that spits. It leaves play for good when it is disabled; the level's ring may hand its
+/// object out again, but only as a new critter: at full health, counting to its first shot afresh.
+/// </summary>
 public class CritterEnemy : ShooterEnemy
 {
-    protected override void OnDisable()
+    protected override void OnEnable()
     {
-        base.OnDisable();
-        // spent on any deactivation; a pool that finds it gone makes a fresh one
-        Destroy(SceneObject);
+        // a critter that left play without dying (the level ended) keeps no wounds into its next life
+        Controller?.character?.ResetStats();
+        base.OnEnable();
     }
 }
