@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Enemies.Abilities;
 
@@ -14,26 +13,32 @@ public class MageVoidEnemy : ShooterEnemy
     [Setting] internal float meteorDelay = 1f;
     [Setting] internal float meteorTime = 1f;
     private Meteor? _lastMeteor;
+    private MeteorRing? _meteors;
+    // one falls at a time between two casts; a spare covers a quick second cast
+    private const int RingSize = 2;
 
     /// <summary>The meteor of the latest cast, while it lasts.</summary>
     public Meteor? LastMeteor => _lastMeteor;
 
     protected override string DelayedCall => CastCall;
 
-    /// <summary>A fresh meteor on the target's spot: its warning, then its fall.</summary>
+    public override void Init(EnemyController enemyController)
+    {
+        base.Init(enemyController);
+        if (meteorTemplate != null) _meteors ??= new MeteorRing(this, meteorTemplate, RingSize);
+    }
+
+    /// <summary>A meteor of the ring on the target's spot: its warning, then its fall.</summary>
     public void Cast()
     {
         ShotLeft();
         if (Target == null || meteorTemplate == null) return;
         Presentation.GameFeedback.Shot(this);
-        var at = Target.Transform.Position;
-        var obj = meteorTemplate.Instantiate(Scene, at, Quaternion.Identity);
-        // under the level, so a restart mid-fall takes the meteor with it
-        var level = Scene.GetSingleton<Core.GameData>()?.CurrentLevel;
-        if (level != null && !level.IsDestroyed) obj.Transform.SetParent(level.Transform, true);
-        obj.Transform.Position = at;
-        var meteor = obj.GetComponent<Meteor>();
-        if (meteor == null) { Destroy(obj); return; }
+        // a mage the level did not make builds its ring on its first cast
+        _meteors ??= new MeteorRing(this, meteorTemplate, RingSize);
+        var meteor = _meteors.Take(Target.Transform.Position);
+        if (meteor == null) return;
+        var at = meteor.Transform.Position;
         _lastMeteor = meteor;
         meteor.StartTask(meteor.CastMeteors(at, meteorDelay, meteorTime));
     }

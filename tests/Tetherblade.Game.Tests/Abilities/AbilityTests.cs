@@ -118,6 +118,26 @@ public class IceWallTests
         return all.GetRange(all.Count - count, count);
     }
 
+    [Theory]
+    [InlineData("BossViking")]
+    [InlineData("BossPirate")]
+    public void A_boss_made_by_a_level_has_its_blocks_before_it_first_appears_and_keeps_them(string boss)
+    {
+        var rig = new RangedRig();
+        var obj = RangedRig.Load("Prefabs/Enemies/Bosses/" + boss).Instantiate(rig.Scene, Vector3.Zero, Quaternion.Identity);
+        var enemy = obj.GetComponent<Tetherblade.Game.Enemies.EnemyController>()!;
+        enemy.Init();
+        obj.SetActive(false); // parked, as the level's pool does
+        var wall = obj.GetComponentInChildren<IceWall>(includeInactive: true)!;
+        Assert.Equal(IceWall.PoolSize, wall.PoolCount);
+        var blocks = wall.Pool.ToList();
+
+        obj.SetActive(true); // its first appearance builds nothing more
+        rig.Step(3);
+        Assert.Equal(blocks, wall.Pool.ToList());
+        Assert.All(blocks, b => Assert.False(b.IsDestroyed));
+    }
+
     [Fact]
     public void A_wall_over_two_units_rises_five_blocks_one_after_another_from_the_caster()
     {

@@ -205,15 +205,10 @@ public class EnemyKindTests
     }
 
     [Fact]
-    public void A_critter_is_used_up_by_any_deactivation_and_the_level_pool_never_hands_out_a_spent_one()
+    public void A_critter_leaves_play_for_good_when_disabled_and_the_level_ring_hands_its_object_out_again_whole()
     {
         var rig = new RangedRig();
         var player = rig.Player(new Vector3(0f, 0.5f, 3f));
-        var critter = Enemy(rig, "Critter", Vector3.Zero, player);
-        critter.SceneObject.SetActive(false);
-        rig.Step();
-        Assert.True(critter.SceneObject.IsDestroyed);
-
         var template = RangedRig.Load("Prefabs/Enemies/Critter");
         LevelController level = null!;
         GameFixture.Build(rig.Scene, "Level", o =>
@@ -226,18 +221,63 @@ public class EnemyKindTests
             level.stages = new[] { stage };
         });
         level.GeneratePool();
-        rig.Step(); // the parked copies end themselves
-        var handedOut = new List<EnemyController>();
+        rig.Step();
+        var built = level.enemyPool[template.Name].ToList();
+        int full = built[0].character!.Health;
+
+        // one leaves play wounded without dying (the level ended under it): it does not come back by itself
+        var first = level.GetEnemy(template.Name);
+        first.behaviour!.SetTarget(player.GetComponent<ObjectController>());
+        first.character!.Damage(3);
+        first.SceneObject.SetActive(false);
+        rig.Step(60 * 3);
+        Assert.False(first.SceneObject.ActiveSelf);
+        Assert.Equal(100, player.Health);
+
         for (int i = 0; i < 4; i++)
         {
             var e = level.GetEnemy(template.Name);
+            Assert.Contains(e, built); // recycled, never rebuilt
             Assert.False(e.SceneObject.IsDestroyed || e.SceneObject.IsDestroyPending);
             Assert.True(e.SceneObject.ActiveSelf);
-            Assert.IsType<CritterEnemy>(e.behaviour);
-            handedOut.Add(e);
-            if (i % 2 == 1) { e.character!.Damage(1000); rig.Step(); }
+            Assert.Equal(full, e.character!.Health);
+            Assert.Equal(0f, ((CritterEnemy)e.behaviour!).AttackTime);
+            if (i % 2 == 1) { e.character.Damage(1000); rig.Step(); }
         }
         Assert.Equal(2, level.enemyPool[template.Name].Count);
+    }
+
+    [Fact]
+    public void The_void_mage_casts_from_its_ring_of_meteors_and_builds_nothing_once_each_has_fallen()
+    {
+        var rig = new RangedRig();
+        var player = rig.Player(new Vector3(0.5f, 0.5f, 3f));
+        var enemy = Enemy(rig, "MageVoid", Vector3.Zero, player);
+        var mage = (MageVoidEnemy)enemy.behaviour!;
+        var seen = new HashSet<Meteor>();
+        int casts = 0;
+        long bytes = 0;
+        Meteor? last = null;
+        for (int f = 0; f < 60 * 24; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Step();
+            bool measured = f >= 60 * 12; // by then each meteor of the ring has fallen once
+            if (measured) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (mage.LastMeteor != last && mage.LastMeteor != null)
+            {
+                last = mage.LastMeteor;
+                seen.Add(last);
+                if (measured) casts++;
+            }
+            // kept standing, so the mage keeps casting
+            if (player.Health < 50) player.Damage(-100);
+        }
+        Assert.True(casts >= 3, $"the mage kept casting ({casts} casts measured)");
+        Assert.Equal(2, seen.Count);
+        foreach (var m in seen) Assert.False(m.SceneObject.IsDestroyed || m.SceneObject.IsDestroyPending);
+        // only the task that runs a fall is new (a copy of the meteor was over 20 KB)
+        Assert.True(bytes / casts < 512, $"{bytes / casts} bytes a cast");
     }
 }
 

@@ -6,7 +6,7 @@ namespace Tetherblade.Game.Enemies.Abilities;
 
 /// <summary>
 /// A line of ice blocks rising one after another from the caster toward its target, taken from a ring of
-/// 20 blocks made once under the level.
+/// 20 blocks made once under the level, when the level makes the caster, so none is built in play.
 /// </summary>
 public class IceWall : Component
 {
@@ -22,10 +22,20 @@ public class IceWall : Component
     public int PoolCount => _rocksPool.Count;
     public IEnumerable<SceneObject> Pool => _rocksPool;
 
-    protected override void Start() => SetPool();
+    private bool _built;
+
+    // a caster the level did not make (a test's, a showcase's) builds its ring on its first frame
+    protected override void Start() => BuildPool();
+
+    /// <summary>Builds the ring unless it is built already; the boss calls this while the level loads.</summary>
+    public void BuildPool()
+    {
+        if (!_built) SetPool();
+    }
 
     public void SetPool()
     {
+        _built = true;
         _rocksPool.Clear();
         if (rock1 == null) return;
         for (int i = 0; i < Math.Max(4, PoolSize); i++) InitPool(i);
@@ -36,7 +46,8 @@ public class IceWall : Component
         var block = rock1!.Instantiate(Scene);
         block.SetActive(false);
         block.Transform.LocalScale = Vector3.Zero;
-        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
+        // the level that holds the caster; while a level loads, the one the game data names is still the last
+        var level = GetComponentInParent<Level.LevelController>() ?? Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level != null && !level.IsDestroyed) block.Transform.SetParent(level.Transform, true);
         block.Name += index.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _rocksPool.Enqueue(block);

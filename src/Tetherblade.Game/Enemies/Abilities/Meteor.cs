@@ -5,7 +5,8 @@ namespace Tetherblade.Game.Enemies.Abilities;
 
 /// <summary>
 /// One falling meteor: a marker on the ground where it will land, the body falling in from above and behind,
-/// the blast and its impact, then the object is gone. One object per cast.
+/// the blast and its impact, then the object is gone: destroyed, or, for one of a caster's ring, put away
+/// for the next cast.
 /// </summary>
 public class Meteor : Component
 {
@@ -22,7 +23,19 @@ public class Meteor : Component
     /// <summary>True from the blast on, so a watcher can tell a meteor that has landed.</summary>
     public bool Landed { get; private set; }
 
-    protected override void Awake()
+    /// <summary>Set by a <see cref="MeteorRing"/>: the meteor is switched off after its impact, not destroyed.</summary>
+    internal bool Reusable { get; set; }
+
+    protected override void Awake() => Hide();
+
+    // a ring's meteor comes back as a new one: nothing shown until it is cast
+    protected override void OnEnable()
+    {
+        Landed = false;
+        Hide();
+    }
+
+    private void Hide()
     {
         aim?.SetActive(false);
         meteor?.SetActive(false);
@@ -61,7 +74,8 @@ public class Meteor : Component
         aim?.SetActive(false);
         impact?.SetActive(true);
         yield return Wait.Seconds(ImpactLinger);
-        Destroy(SceneObject);
+        if (Reusable) SceneObject.SetActive(false);
+        else Destroy(SceneObject);
     }
 
     public void Damage() => AreaDamage.Apply(Transform.Position, damageRadius, damage);

@@ -29,6 +29,8 @@ public abstract class BossEnemy : EnemyKind, IStrikeTimer
         SetActions();
         canMove = true;
         canAttack = true;
+        // an ice wall's blocks are made with the boss, while the level loads, not on its first appearance
+        GetComponentInChildren<IceWall>(includeInactive: true)?.BuildPool();
     }
 
     public void SetActions()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
-using Tetherblade.Game.Core;
 using Tetherblade.Game.Enemies.Abilities;
 
 namespace Tetherblade.Game.Enemies.Bosses;
@@ -27,12 +26,21 @@ public class BossMage : BossEnemy
     [Setting] internal float meteorsDuration = 5f;
     private FrameTask? meteorTask;
     private Meteor? _lastMeteor;
+    private MeteorRing? _meteors;
+    // a meteor lasts its warning, fall and impact (2.3 s) and one is called every half second
+    private const int RingSize = 6;
 
     public EnemyAction? RadialAction => Radial;
     public EnemyAction? MeteorsAction => Meteors;
     public FrameTask? MeteorTask => meteorTask;
     /// <summary>The meteor of the latest cast, while it lasts.</summary>
     public Meteor? LastMeteor => _lastMeteor;
+
+    public override void Init(EnemyController enemyController)
+    {
+        base.Init(enemyController);
+        if (meteorTemplate != null) _meteors ??= new MeteorRing(this, meteorTemplate, RingSize);
+    }
 
     protected override void AddActions(EnemyActionHandler handler)
     {
@@ -100,14 +108,11 @@ public class BossMage : BossEnemy
     private void CastMeteor(Vector3 at)
     {
         if (meteorTemplate == null) return;
-        var obj = meteorTemplate.Instantiate(Scene, at, Quaternion.Identity);
+        // a boss the level did not make builds its ring on its first cast
+        _meteors ??= new MeteorRing(this, meteorTemplate, RingSize);
+        var meteor = _meteors.Take(at);
         Controller?.animator?.SetTrigger(CastTrigger);
-        // under the level, so a restart mid-fall takes the meteor with it
-        var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
-        if (level != null && !level.IsDestroyed) obj.Transform.SetParent(level.Transform, true);
-        obj.Transform.Position = at;
-        var meteor = obj.GetComponent<Meteor>();
-        if (meteor == null) { Destroy(obj); return; }
+        if (meteor == null) return;
         _lastMeteor = meteor;
         meteor.CastAt(at);
     }
