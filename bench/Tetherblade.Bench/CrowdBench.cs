@@ -43,13 +43,21 @@ public static class CrowdBench
         // a first pass of each kind is not counted: it compiles the code the timed ones run
         Measure("Melee", 100, out _, quiet: true);
         Measure("Archer", 100, out _, quiet: true);
-        var runs = new double[Runs];
+        // rounds taken in turn over every size, so drift in the machine's load touches all sizes alike
+        var meleeRuns = new double[Sizes.Length][];
+        var rangedRuns = new double[Sizes.Length][];
+        for (int i = 0; i < Sizes.Length; i++) { meleeRuns[i] = new double[Runs]; rangedRuns[i] = new double[Runs]; }
+        for (int r = 0; r < Runs; r++)
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                ok &= Measure("Melee", Sizes[i], out meleeRuns[i][r], quiet: r > 0);
+                ok &= Measure("Archer", Sizes[i], out rangedRuns[i][r], quiet: r > 0);
+            }
         for (int i = 0; i < Sizes.Length; i++)
         {
-            for (int r = 0; r < Runs; r++) ok &= Measure("Melee", Sizes[i], out runs[r]);
-            melee[i] = Median(runs);
-            for (int r = 0; r < Runs; r++) ok &= Measure("Archer", Sizes[i], out runs[r]);
-            ranged[i] = Median(runs);
+            melee[i] = Median(meleeRuns[i]);
+            ranged[i] = Median(rangedRuns[i]);
+            Console.WriteLine(FormattableString.Invariant($"{Sizes[i],3} enemies: melee {melee[i]:0.000} ms, ranged {ranged[i]:0.000} ms a frame (median of {Runs})"));
         }
         double meleeScaling = WorstDoubling(melee), rangedScaling = WorstDoubling(ranged);
         Console.WriteLine(FormattableString.Invariant(
