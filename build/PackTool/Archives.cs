@@ -53,27 +53,32 @@ public static class Archives
     private static void TarGz(Stream output, string folder, string top, List<string> files, IReadOnlySet<string> executables, DateTimeOffset stamp)
     {
         using var gz = new GZipStream(output, CompressionLevel.SmallestSize);
-        using var tar = new TarWriter(gz, TarEntryFormat.Pax);
+        // GNU entries: PAX ones carry the writing process's id in their header names
+        using var tar = new TarWriter(gz, TarEntryFormat.Gnu);
         var dirs = new SortedSet<string>(StringComparer.Ordinal) { top + "/" };
         foreach (var f in files)
             for (int cut = f.IndexOf('/'); cut >= 0; cut = f.IndexOf('/', cut + 1)) dirs.Add($"{top}/{f[..(cut + 1)]}");
 
         // parents before what they hold: directories first, in order, then the files in order
-        foreach (var d in dirs)
-            tar.WriteEntry(new PaxTarEntry(TarEntryType.Directory, d) { Mode = Executable, ModificationTime = stamp, UserName = "root", GroupName = "root" });
+        foreach (var d in dirs) tar.WriteEntry(Entry(TarEntryType.Directory, d, Executable, stamp));
         foreach (var f in files)
         {
             using var data = File.OpenRead(Path.Combine(folder, f));
-            tar.WriteEntry(new PaxTarEntry(TarEntryType.RegularFile, $"{top}/{f}")
-            {
-                Mode = executables.Contains(f) ? Executable : Plain,
-                ModificationTime = stamp,
-                UserName = "root",
-                GroupName = "root",
-                DataStream = data,
-            });
+            var entry = Entry(TarEntryType.RegularFile, $"{top}/{f}", executables.Contains(f) ? Executable : Plain, stamp);
+            entry.DataStream = data;
+            tar.WriteEntry(entry);
         }
     }
+
+    private static GnuTarEntry Entry(TarEntryType type, string name, UnixFileMode mode, DateTimeOffset stamp) => new(type, name)
+    {
+        Mode = mode,
+        ModificationTime = stamp,
+        AccessTime = stamp,   // else the clock's
+        ChangeTime = stamp,
+        UserName = "root",
+        GroupName = "root",
+    };
 
     private static void Zip(Stream output, string folder, string top, List<string> files, DateTimeOffset stamp)
     {
