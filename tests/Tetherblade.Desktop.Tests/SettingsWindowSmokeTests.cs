@@ -41,8 +41,9 @@ public class SettingsWindowSmokeTests
                 {
                     string window = InputWindowSmokeTests.WaitForWindow(first);
                     Thread.Sleep(800);
-                    // pause; RESUME, SOUND, the volume: three steps down; then fullscreen, then QUIT
-                    Keys(window, "Escape", "Down", "Down", "Left", "Left", "Left", "Down", "Return", "Down", "Return");
+                    // pause; RESUME, SOUND, the volume: three steps down; past music, effects and reduced
+                    // motion to fullscreen, then QUIT
+                    Keys(window, "Escape", "Down", "Down", "Left", "Left", "Left", "Down", "Down", "Down", "Down", "Return", "Down", "Return");
                     Assert.True(first.WaitForExit(20_000), "QUIT did not end the game");
                 }
                 finally { if (!first.HasExited) first.Kill(); }

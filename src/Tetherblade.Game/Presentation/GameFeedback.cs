@@ -97,10 +97,19 @@ public class GameFeedback : Component
     {
         _hitStop.Cancel(Scene.Clock);
         _flash.Clear();
-        Scene.Platform.Audio.SetLoop(WhooshSynth, 0f, 1f, 0f);
+        Hush();
     }
 
     protected override void Update() => _hitStop.Tick(Scene.Clock);
+
+    /// <summary>Lets the held whoosh fade out now (the game is about to stop stepping).</summary>
+    public void Hush()
+    {
+        var entry = sounds?.For(SoundCue.Swing);
+        if (entry != null && entry.synth.Length > 0) Scene.Platform.Audio.SetLoop(entry.synth, 0f, 1f, 0f);
+        _whooshSpeed = 0f;
+        _whooshing = false;
+    }
 
     protected override void LateUpdate()
     {
@@ -203,8 +212,6 @@ public class GameFeedback : Component
     public static void StageCleared() => Instance?.Play(SoundCue.StageCleared, Vector3.Zero, null, null, centred: true);
 
     // ---- sound ----
-
-    private const string WhooshSynth = "swing";
 
     private bool SoundOn => GameData.Instance is { } data && data.Sound;
 

@@ -5,7 +5,8 @@ using Tetherblade.Game.Core;
 namespace Tetherblade.Game.Presentation;
 
 /// <summary>
-/// The menu over a paused game: resume, sound on or off, master volume, fullscreen, quit. The host opens
+/// The menu over a paused game: resume, sound on or off, master, music and effects volumes, reduced
+/// motion, fullscreen, quit. The host opens
 /// it (Esc, a pad's Start, the window losing focus) and holds the game's frames while it is open. Each
 /// setting is applied and stored as it changes; more rows can be added to the panel in content.
 /// </summary>
@@ -19,6 +20,11 @@ public class PauseMenu : Component
     public Slider? volumeSlider;
     public Label? volumeLabel;
     public Toggle? fullscreenToggle;
+    public Slider? musicSlider;
+    public Label? musicLabel;
+    public Slider? effectsSlider;
+    public Label? effectsLabel;
+    public Toggle? reduceMotionToggle;
 
     public static PauseMenu? Instance => Singleton<PauseMenu>.Instance;
 
@@ -40,6 +46,15 @@ public class PauseMenu : Component
         soundToggle?.SetIsOnWithoutNotify(GameData.Instance?.Sound ?? !platform.Audio.Muted);
         volumeSlider?.SetValueWithoutNotify(platform.Audio.MasterVolume);
         fullscreenToggle?.SetIsOnWithoutNotify(platform.Window.Fullscreen);
+        var feedback = GameFeedback.Instance;
+        if (feedback != null)
+        {
+            musicSlider?.SetValueWithoutNotify(feedback.MusicVolume);
+            effectsSlider?.SetValueWithoutNotify(feedback.EffectsVolume);
+            reduceMotionToggle?.SetIsOnWithoutNotify(feedback.ReduceMotion);
+            // the game's frames stop while the menu is up: a held whoosh must not hang on
+            feedback.Hush();
+        }
         ShowVolume();
         panel.SetActive(true);
     }
@@ -67,10 +82,39 @@ public class PauseMenu : Component
 
     public void OnFullscreenChanged(bool on) => Scene.Platform.Window.Fullscreen = on;
 
+    public void OnMusicChanged(float value)
+    {
+        var feedback = GameFeedback.Instance;
+        if (feedback != null) feedback.MusicVolume = value;
+        ShowVolume();
+    }
+
+    public void OnEffectsChanged(float value)
+    {
+        var feedback = GameFeedback.Instance;
+        if (feedback != null) feedback.EffectsVolume = value;
+        ShowVolume();
+    }
+
+    public void OnReduceMotionChanged(bool on)
+    {
+        var feedback = GameFeedback.Instance;
+        if (feedback != null) feedback.ReduceMotion = on;
+    }
+
     private void ShowVolume()
     {
-        if (volumeLabel == null) return;
-        int percent = (int)MathF.Round(Scene.Platform.Audio.MasterVolume * 100f);
-        volumeLabel.text = string.Format(CultureInfo.InvariantCulture, "VOLUME {0}%", percent);
+        Caption(volumeLabel, "VOLUME", Scene.Platform.Audio.MasterVolume);
+        var feedback = GameFeedback.Instance;
+        if (feedback == null) return;
+        Caption(musicLabel, "MUSIC", feedback.MusicVolume);
+        Caption(effectsLabel, "EFFECTS", feedback.EffectsVolume);
+    }
+
+    private static void Caption(Label? label, string name, float volume)
+    {
+        if (label == null) return;
+        int percent = (int)MathF.Round(volume * 100f);
+        label.text = string.Format(CultureInfo.InvariantCulture, "{0} {1}%", name, percent);
     }
 }

@@ -91,3 +91,37 @@ public class PauseMenuTests
         Assert.Equal(full, card.size.Y);
     }
 }
+
+public class PauseMenuSoundTests
+{
+    [Fact]
+    public void Music_effects_and_reduced_motion_apply_at_once_and_a_later_run_starts_with_them()
+    {
+        var store = new MemoryKeyValueStore();
+        var audio = new RecordingAudio();
+        var s = GameSession.Start(platformSetup: p => { p.Settings = store; p.Audio = audio; });
+        s.Step();
+        s.Scene.MakeCurrent();
+        var menu = PauseMenu.Instance!;
+        menu.Open();
+        Assert.Equal($"MUSIC {GameFeedback.DefaultMusicVolume}%", menu.musicLabel!.text);
+
+        menu.musicSlider!.value = 0.25f;
+        menu.effectsSlider!.value = 0.6f;
+        menu.reduceMotionToggle!.isOn = true;
+        Assert.Equal((0.25f, 0.6f), (audio.MusicVolume, audio.EffectsVolume));
+        Assert.Equal(("MUSIC 25%", "EFFECTS 60%"), (menu.musicLabel.text, menu.effectsLabel!.text));
+        Assert.Equal((25, 60, 1), (store.GetInt(GameFeedback.MusicVolumeKey, -1), store.GetInt(GameFeedback.EffectsVolumeKey, -1), store.GetInt(GameFeedback.ReduceMotionKey, -1)));
+        Assert.True(GameFeedback.Instance!.ReduceMotion);
+
+        var laterAudio = new RecordingAudio();
+        var later = GameSession.Start(platformSetup: p => { p.Settings = store; p.Audio = laterAudio; });
+        later.Step();
+        later.Scene.MakeCurrent();
+        Assert.Equal((0.25f, 0.6f), (laterAudio.MusicVolume, laterAudio.EffectsVolume));
+        Assert.True(GameFeedback.Instance!.ReduceMotion);
+        PauseMenu.Instance!.Open();
+        Assert.Equal(0.25f, PauseMenu.Instance.musicSlider!.value, 3);
+        Assert.True(PauseMenu.Instance.reduceMotionToggle!.isOn);
+    }
+}
