@@ -1,3 +1,4 @@
+using Tetherblade.Desktop.Cli;
 using Tetherblade.Desktop.Hosting;
 
 namespace Tetherblade.Desktop.Tests;
@@ -28,5 +29,18 @@ public class DataFoldersTests
     public void The_data_dir_option_wins_and_is_made_absolute()
     {
         Assert.Equal(Path.GetFullPath("mine"), DataFolders.Resolve("mine", _ => "/data/xdg", PlatformKind.Linux, "/home/ann"));
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Linux)]
+    [InlineData(PlatformKind.MacOS)]
+    [InlineData(PlatformKind.Windows)]
+    public void With_no_home_folder_the_game_asks_for_a_data_folder_instead_of_writing_where_it_was_started(PlatformKind platform)
+    {
+        var e = Assert.Throws<CommandLineException>(() => DataFolders.Resolve(null, _ => null, platform, ""));
+        Assert.Contains("--data-dir", e.Message);
+        // an absolute data home of its own still works without a home folder
+        if (platform == PlatformKind.Linux)
+            Assert.Equal(Path.Combine("/data/xdg", "Tetherblade"), DataFolders.Resolve(null, n => n == "XDG_DATA_HOME" ? "/data/xdg" : null, platform, ""));
     }
 }

@@ -1,3 +1,5 @@
+using Tetherblade.Desktop.Cli;
+
 namespace Tetherblade.Desktop.Hosting;
 
 /// <summary>Where the game keeps its files for this user: the platform's data home plus "Tetherblade".</summary>
@@ -24,11 +26,14 @@ public static class DataFolders
                 baseDir = xdg != null && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
                 break;
         }
+        // with no home the folder would land under whatever directory the game was started from
+        if (!Path.IsPathRooted(baseDir))
+            throw new CommandLineException("no per-user data folder: the home folder is unknown (is HOME set?); give one with --data-dir");
         return Path.Combine(baseDir, AppFolder);
     }
 
     public static string ResolveForThisMachine(string? dataDir) =>
-        Resolve(dataDir, Environment.GetEnvironmentVariable, Current, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(dataDir, Environment.GetEnvironmentVariable, Current, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     public static PlatformKind Current =>
         OperatingSystem.IsWindows() ? PlatformKind.Windows : OperatingSystem.IsMacOS() ? PlatformKind.MacOS : PlatformKind.Linux;
