@@ -14,7 +14,9 @@ internal sealed unsafe class TextCache : IDisposable
     private byte* _buffer;
     private int _capacity;
 
-    public float MeasuredSize = -1f;
+    public float MeasuredSize = -1f, MeasuredWidth = -1f;
+    /// <summary>The size the text is drawn at: the asked size, or smaller so a long line fits its box.</summary>
+    public float FittedSize;
     public System.Numerics.Vector2 Measured;
 
     public sbyte* Get(string text, int version)

@@ -239,14 +239,21 @@ public sealed unsafe class UiRenderer : IDisposable
     private void DrawText(TextCache cache, string text, int version, Rectangle r, float px, TextAlign align, Rgba color, Rgba outline)
     {
         if (text.Length == 0 || px < 1f || color.A == 0) return;
-        var font = FontFor(px);
         var native = cache.Get(text, version);
-        float spacing = px * 0.02f;
-        if (cache.MeasuredSize != px)
+        if (cache.MeasuredSize != px || cache.MeasuredWidth != r.Width)
         {
-            cache.Measured = Raylib.MeasureTextEx(font, native, px, spacing);
+            // a line wider than its box is drawn smaller rather than spilling over what is beside it
+            var f = FontFor(px);
+            var full = Raylib.MeasureTextEx(f, native, px, px * 0.02f);
+            float fit = full.X > r.Width && r.Width > 0f ? px * r.Width / full.X : px;
+            cache.FittedSize = fit;
+            cache.Measured = fit == px ? full : Raylib.MeasureTextEx(FontFor(fit), native, fit, fit * 0.02f);
             cache.MeasuredSize = px;
+            cache.MeasuredWidth = r.Width;
         }
+        px = cache.FittedSize;
+        var font = FontFor(px);
+        float spacing = px * 0.02f;
         var size = cache.Measured;
         float x = align switch
         {

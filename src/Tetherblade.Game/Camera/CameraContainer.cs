@@ -76,5 +76,6 @@ public class CameraContainer : Component
         if (cam.mainCamera != null) cam.mainCamera.orthographic = false;
         cam.Transform.LocalPosition = cameraPosition;
         cam.Transform.LocalEulerAngles = cameraEulerAngles;
+        cam.FrameEndView();
     }
 }

@@ -35,6 +35,14 @@ public class GameCamera : Component
     public PlayFrame? Frame { get; private set; }
 
     private int _fittedWidth, _fittedHeight;
+    private bool _endView;
+    private Vector3 _endViewPosition;
+    private float _endViewAspect = -1f;
+
+    /// <summary>How far the win and lose view's hero reaches from its middle, sword held out: world units.</summary>
+    public float heroReach = 1.8f;
+    /// <summary>Share of the screen's height the win and lose panels leave free round the hero.</summary>
+    public float endViewFreeHeight = 0.5f;
     private LevelController? _fittedLevel;
     private int _fittedStages;
 
@@ -61,6 +69,11 @@ public class GameCamera : Component
     protected override void LateUpdate()
     {
         var display = Scene.Platform.Display;
+        if (_endView && mainCamera != null && !mainCamera.orthographic)
+        {
+            float aspect = display.Height <= 0 ? 1f : (float)display.Width / display.Height;
+            if (aspect != _endViewAspect) FrameEndView();
+        }
         var level = Scene.GetSingleton<GameData>()?.CurrentLevel;
         int stages = level?.stageControllers.Count ?? 0;
         if (display.Width != _fittedWidth || display.Height != _fittedHeight || !ReferenceEquals(level, _fittedLevel) || stages != _fittedStages)
@@ -152,8 +165,34 @@ public class GameCamera : Component
         if (mainCamera != null) mainCamera.orthographicSize = size;
     }
 
+    /// <summary>
+    /// Takes the win and lose view's camera (placed by the rig at its local pose) back along its own axis
+    /// until the hero, sword held out, fits the part of the window the panels leave free, whatever the
+    /// window's shape. The hero stays where the view points; only the distance grows, never shrinks.
+    /// </summary>
+    public void FrameEndView()
+    {
+        if (!_endView) { _endView = true; _endViewPosition = Transform.LocalPosition; }
+        var display = Scene.Platform.Display;
+        float aspect = display.Height <= 0 ? 1f : (float)display.Width / display.Height;
+        _endViewAspect = aspect;
+        float fov = Math.Clamp(mainCamera?.fieldOfView ?? _baseFov, 1f, 179f) * MathUtil.Deg2Rad;
+        float tan = MathF.Tan(fov * 0.5f);
+        // the whole reach must fit the free height and the window's width, with a little air
+        float need = 2f * heroReach / (2f * tan * MathF.Min(endViewFreeHeight, aspect) * 0.9f);
+        // the hero's middle as the rig sees it at the end of the glide: just above the ground point it stands over
+        var rigEnd = MathUtil.FromEuler(CameraTransition.EndAngles.X, CameraTransition.EndAngles.Y, CameraTransition.EndAngles.Z);
+        var hero = Vector3.Transform(new Vector3(0f, HeroMiddle, 0f), Quaternion.Inverse(rigEnd));
+        var forward = Vector3.Transform(Vector3.UnitZ, Transform.LocalRotation);
+        float now = Vector3.Dot(hero - _endViewPosition, forward);
+        Transform.LocalPosition = _endViewPosition - forward * MathF.Max(0f, need - now);
+    }
+
+    private const float HeroMiddle = 0.7f;
+
     public void ResetParameters()
     {
+        _endView = false;
         if (mainCamera != null)
         {
             mainCamera.orthographic = true;
@@ -165,6 +204,7 @@ public class GameCamera : Component
 
     public void ResetCamera()
     {
+        _endView = false;
         StopAllTasks();
         Transform.LocalPosition = _basePosition;
         Transform.LocalRotation = _baseRotation;

@@ -17,8 +17,12 @@ public class ShootingRange : Component
     public float circleSpeed = 0.6f;
     public IceWall? iceWall;
     public float wallEvery = 4f;
+    /// <summary>Keeps each enemy on the spot it was placed (turning, jumping and casting there), so that a
+    /// row of big figures stays apart and each reads on its own instead of crowding the target.</summary>
+    public bool holdPositions;
 
     private readonly List<EnemyController> _enemies = new();
+    private readonly List<Vector3> _posts = new();
     private float _angle;
     private float _wallElapsed;
 
@@ -29,8 +33,23 @@ public class ShootingRange : Component
         {
             _enemies[i].Init();
             _enemies[i].behaviour?.SetTarget(target);
+            _posts.Add(_enemies[i].Transform.Position);
         }
         target?.character?.Init(target);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!holdPositions) return;
+        for (int i = 0; i < _enemies.Count && i < _posts.Count; i++)
+        {
+            var t = _enemies[i].Transform;
+            var p = t.Position;
+            // height stays free: a jump still rises and lands
+            t.Position = new Vector3(_posts[i].X, p.Y, _posts[i].Z);
+            var body = _enemies[i].SceneObject.GetComponent<RigidBody>();
+            if (body != null) body.Velocity = new Vector3(0f, body.Velocity.Y, 0f);
+        }
     }
 
     protected override void Update()

@@ -79,8 +79,11 @@ public class CameraRigTests
         rig.Container.SetWinCamera(player, 1.5f, () => called++);
 
         Assert.False(rig.Lens.orthographic);
-        Assert.Equal(new Vector3(0, 5, 0), rig.Camera.Transform.LocalPosition);
         Assert.True(MathUtil.Angle(MathUtil.FromEuler(80, 0, 0), rig.Camera.Transform.LocalRotation) < 0.01f);
+        // from the authored pose (0, 5, 0), taken straight back along the view until the hero fits the window
+        var back = (Vector3)rig.Camera.Transform.LocalPosition - new Vector3(0, 5, 0);
+        var forward = Vector3.Transform(Vector3.UnitZ, rig.Camera.Transform.LocalRotation);
+        Assert.True(Vector3.Cross(back, forward).Length() < 1e-3f && Vector3.Dot(back, forward) <= 0f, $"camera at {rig.Camera.Transform.LocalPosition}");
 
         player.Transform.Position = new Vector3(-20, 0, 0); // later movement is not tracked
         rig.Run(0.75f);
