@@ -39,8 +39,9 @@ public class GameCamera : Component
     private Vector3 _endViewPosition;
     private float _endViewAspect = -1f;
 
-    /// <summary>How far the win and lose view's hero reaches from its middle, sword held out: world units.</summary>
-    public float heroReach = 1.8f;
+    /// <summary>How far the win and lose view's hero reaches from the ground point the view is aimed at, sword
+    /// held out and still drifting a little after the glide began: world units.</summary>
+    public float heroReach = 2.4f;
     /// <summary>Share of the screen's height the win and lose panels leave free round the hero.</summary>
     public float endViewFreeHeight = 0.5f;
     private LevelController? _fittedLevel;
