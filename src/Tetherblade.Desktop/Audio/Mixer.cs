@@ -112,6 +112,11 @@ public sealed class Mixer
 
     public object? CurrentMusic { get { lock (_gate) return _musicA.Id; } }
 
+    /// <summary>Frames the card has pulled so far.</summary>
+    public long FramesRendered { get { lock (_gate) return _frames; } }
+
+    private long _frames;
+
     /// <summary>
     /// Starts a voice. Past <paramref name="maxVoices"/> of the same key the oldest of them gives way; with
     /// every voice busy the oldest voice of all does.
@@ -223,6 +228,7 @@ public sealed class Mixer
         {
             output.Clear();
             int frames = output.Length / 2;
+            _frames += frames;
             if (_muted)
             {
                 // silence, and nothing left to burst out when the sound comes back

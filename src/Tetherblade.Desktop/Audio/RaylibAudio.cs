@@ -29,11 +29,13 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private AudioStream _stream;
     private MusicTrack? _wantedMusic;
     private float _wantedFade;
+    private readonly bool _verbose;
 
     /// <param name="verbose">Let the sound library's own messages through (the device probe's included).</param>
     public RaylibAudio(LogBook log, bool verbose = false)
     {
         _log = log;
+        _verbose = verbose;
         if (!verbose)
         {
             AlsaQuiet.Install();
@@ -149,6 +151,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     {
         if (!Ready) return;
         _live = null;
+        if (_verbose)
+            _log.Info($"audio: {_mixer.FramesRendered / (double)Mixer.SampleRate:0.0} s mixed, {Played} sounds, the limiter down to {20 * Math.Log10(Math.Max(1e-6, _mixer.TakeLowestLimit())):0.0} dB at most");
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
