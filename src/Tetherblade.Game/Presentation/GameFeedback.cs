@@ -213,7 +213,8 @@ public class GameFeedback : Component
 
     // ---- sound ----
 
-    private bool SoundOn => GameData.Instance is { } data && data.Sound;
+    // practice scenes have no saved progress, and play with sound
+    private bool SoundOn => GameData.Instance?.Sound ?? true;
 
     private SoundTable.Kind? KindOf(CharacterData target)
     {

@@ -203,3 +203,52 @@ public class SoundEventsTests
         Assert.Equal(a.Scene.Random.Value, fromB);
     }
 }
+
+/// <summary>The practice scenes put every shooter and ability to work; each is heard in its own voice.</summary>
+public class PracticeSoundTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public PracticeSoundTests(ITestOutputHelper output) => _output = output;
+
+    private List<SoundLog.Record> Play(string scene, int seconds)
+    {
+        var audio = new RecordingAudio();
+        var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            ContentAssemblies = [GameContent.Assembly],
+            IsolatedContent = true,
+            Platform = new Platform { DataFolder = GameFixture.NewDataFolder(), Audio = audio },
+            Log = new LogBook { Sink = null, Record = true },
+        });
+        host.LoadScene(scene);
+        host.Step(seconds * 60);
+        host.Scene.MakeCurrent();
+        var log = GameFeedback.Instance!.Sounds.ToList();
+        _output.WriteLine($"{scene}: " + string.Join(", ", log.GroupBy(r => r.Synth).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
+        Assert.Equal(0, host.Log.ErrorCount);
+        Assert.Equal(log.Count, audio.Sounds.Count);
+        Assert.Equal("Menu", audio.MusicChanges[^1]!.Name);
+        return log;
+    }
+
+    [Fact]
+    public void The_range_sounds_every_shooters_own_wind_up_and_shot_and_the_meteor_and_ice_wall()
+    {
+        var synths = Play("Scenes/Range", 40).Select(r => r.Synth).ToHashSet();
+        foreach (var kind in new[] { "bow", "knife", "magic", "fire", "frost", "void", "cannon", "spit" })
+        {
+            Assert.Contains("windup_" + kind, synths);
+            Assert.Contains("shot_" + kind, synths);
+        }
+        foreach (var s in new[] { "meteor_fall", "meteor_blast", "ice_rise", "projectile_impact" }) Assert.Contains(s, synths);
+    }
+
+    [Fact]
+    public void The_boss_arena_sounds_landings_meteors_and_ice()
+    {
+        var log = Play("Scenes/BossArena", 60);
+        foreach (var cue in new[] { SoundCue.ShockWave, SoundCue.MeteorFall, SoundCue.MeteorBlast, SoundCue.IceRise, SoundCue.Shot })
+            Assert.Contains(log, r => r.Cue == cue);
+    }
+}
