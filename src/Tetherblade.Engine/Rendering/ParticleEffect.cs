@@ -44,6 +44,7 @@ public sealed class ParticleEffect : Component, IRenderSlot
     private int _plays;
     private RandomSource? _rng;
     private bool _stopped;
+    private RenderWorld? _world;
 
     int IRenderSlot.RenderSlot { get; set; } = -1;
 
@@ -56,7 +57,8 @@ public sealed class ParticleEffect : Component, IRenderSlot
 
     protected internal override void OnEnable()
     {
-        RenderWorld.Of(Scene).Particles.Add(this);
+        _world = RenderWorld.Of(Scene);
+        _world.Particles.Add(this);
         if (playOnEnable) Play();
     }
 
@@ -109,6 +111,7 @@ public sealed class ParticleEffect : Component, IRenderSlot
         float dt = Time.DeltaTime;
         float keep = MathF.Max(0f, 1f - drag * dt);
         var fall = new Vector3(0f, -gravity * dt, 0f);
+        var bounds = _world?.EffectBounds;
         int alive = 0;
         for (int i = 0; i < _emitted; i++)
         {
@@ -116,10 +119,22 @@ public sealed class ParticleEffect : Component, IRenderSlot
             _age[i] += dt;
             _vel[i] = _vel[i] * keep + fall;
             _pos[i] += _vel[i] * dt;
+            if (bounds is { } b) KeepInside(i, b);
             if (_age[i] < _life[i]) alive++;
         }
         AliveCount = alive;
         if (alive == 0) Finish();
+    }
+
+    // off the arena's edge and back, as off a wall
+    private void KeepInside(int i, Vector4 b)
+    {
+        ref var p = ref _pos[i];
+        ref var v = ref _vel[i];
+        if (p.X < b.X) { p.X = b.X; v.X = MathF.Abs(v.X); }
+        else if (p.X > b.Z) { p.X = b.Z; v.X = -MathF.Abs(v.X); }
+        if (p.Z < b.Y) { p.Z = b.Y; v.Z = MathF.Abs(v.Z); }
+        else if (p.Z > b.W) { p.Z = b.W; v.Z = -MathF.Abs(v.Z); }
     }
 
     /// <summary>One particle's look now; false when that slot's particle has died.</summary>

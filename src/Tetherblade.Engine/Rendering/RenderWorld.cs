@@ -13,6 +13,10 @@ public sealed class RenderWorld
     public readonly RenderList<Camera> Cameras = new(2);
     public readonly RenderList<DirectionalLight> Lights = new(1);
 
+    /// <summary>The floor area effects stay over, as (x min, z min, x max, z max): a level's arena inside its
+    /// walls. Particles that would leave it bounce back off its edge. Null lets them fly anywhere.</summary>
+    public System.Numerics.Vector4? EffectBounds { get; set; }
+
     public static RenderWorld Of(Scene scene)
     {
         var w = scene.TryGetService<RenderWorld>();

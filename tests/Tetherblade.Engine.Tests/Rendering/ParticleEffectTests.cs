@@ -114,4 +114,26 @@ public class ParticleEffectTests
         Assert.False(fx.IsPlaying);
         Assert.False(fx.SceneObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_burst_by_the_arena_wall_stays_over_the_arena_when_the_scene_has_one(bool bounded)
+    {
+        var (scene, fx) = Burst(f => { f.count = 60; f.speed = 12f; f.lifetime = 1.5f; f.gravity = 0f; f.drag = 0f; f.deactivateWhenDone = false; });
+        var area = new Vector4(-4f, -7f, 4f, 7f);
+        if (bounded) RenderWorld.Of(scene).EffectBounds = area;
+        fx.Transform.Position = new Vector3(3.5f, 0.5f, 6.5f);   // a strike next to a corner
+        fx.SceneObject.SetActive(true);
+        int outside = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            scene.Step(1f / 60f);
+            for (int i = 0; i < fx.ParticleCount; i++)
+                if (fx.GetParticle(i, out var p, out _, out _) && (p.X < area.X - 1e-4f || p.X > area.Z + 1e-4f || p.Z < area.Y - 1e-4f || p.Z > area.W + 1e-4f)) outside++;
+        }
+        if (bounded) Assert.Equal(0, outside);
+        else Assert.True(outside > 0, "the fixture should throw particles past the edge");
+        Assert.True(fx.AliveCount > 0);
+    }
 }

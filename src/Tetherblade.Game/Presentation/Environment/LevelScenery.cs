@@ -22,11 +22,26 @@ public class LevelScenery : Component
     public float reach = 26f;
 
     // the arena's outer wall faces, and the first row that may stand tall without leaning over them
-    private const float WallOuter = 4.7f, LowRow = 5.5f, TallRow = 6.6f, RowStep = 2.3f, Spacing = 1.7f;
+    private const float WallInner = 4.2f, WallInnerEnd = 0.5f, WallOuter = 4.7f, LowRow = 5.5f, TallRow = 6.6f, RowStep = 2.3f, Spacing = 1.7f;
 
     public int PropCount { get; private set; }
 
-    protected override void Awake() => Build();
+    private System.Numerics.Vector4 _bounds;
+
+    protected override void Awake()
+    {
+        Build();
+        // effects of this level stay over its arena, inside the walls
+        var (zMin, zMax) = ArenaLength();
+        _bounds = new System.Numerics.Vector4(-WallInner, zMin + WallInnerEnd, WallInner, zMax - WallInnerEnd);
+        RenderWorld.Of(Scene).EffectBounds = _bounds;
+    }
+
+    protected override void OnDestroy()
+    {
+        var world = RenderWorld.Of(Scene);
+        if (world.EffectBounds == _bounds) world.EffectBounds = null;
+    }
 
     private void Build()
     {
