@@ -155,6 +155,40 @@ public sealed class Scene
         return m != null && m.DeclaringType != typeof(Component);
     }
 
+    /// <summary>
+    /// Puts an object that is reused in place of a new copy (and everything below it) through its first frame
+    /// again, as a copy made now would go: its components come last in every pass, and they start (Start,
+    /// then their first Update) with the next frame. Nothing is allocated.
+    /// </summary>
+    public void Renew(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Scene != this || obj.IsDestroyed) return;
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            if (c.IsDestroyed) continue;
+            MoveLast(_components, c);
+            var set = HandlersOf(c.GetType());
+            if ((set & HandlerSet.Fixed) != 0) MoveLast(_fixedList, c);
+            if ((set & HandlerSet.Update) != 0) MoveLast(_updateList, c);
+            if ((set & HandlerSet.Late) != 0) MoveLast(_lateList, c);
+            c.Started = false;
+            if (c.EnabledCalled && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) Renew(obj.Transform.GetChild(i).SceneObject);
+    }
+
+    // the old place is left empty (a pass under way skips it) and closed with the frame's other holes
+    private void MoveLast(List<Component?> list, Component c)
+    {
+        int at = list.LastIndexOf(c);
+        if (at < 0 || at == list.Count - 1) return;
+        list[at] = null;
+        list.Add(c);
+        _listsHaveHoles = true;
+    }
+
     internal void RegisterComponent(Component c)
     {
         _components.Add(c);

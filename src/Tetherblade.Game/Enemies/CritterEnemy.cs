@@ -10,6 +10,8 @@ public class CritterEnemy : ShooterEnemy
     {
         // a critter that left play without dying (the level ended) keeps no wounds into its next life
         Controller?.character?.ResetStats();
+        // and it plays as a new copy would: from the next frame on, after everything made before it
+        Scene.Renew(SceneObject);
         base.OnEnable();
     }
 }
