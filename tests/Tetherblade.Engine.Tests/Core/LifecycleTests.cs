@@ -18,6 +18,20 @@ public class LifecycleTests
             "A.Awake A.En A2.Awake A2.En #1 A.Start A2.Start A.Up A2.Up A.Late A2.Late #2 A.Fix A2.Fix A.Up A2.Up A.Late A2.Late"
         },
         {
+            "a reused object renewed during a frame starts again with the next one, after everything made before it",
+            (s, j) =>
+            {
+                var a = Add(s, "A");
+                var b = Add(s, "B");
+                Add(s, "C");
+                j.On("A.Up", () => { b.SceneObject.SetActive(false); b.SceneObject.SetActive(true); s.Renew(b.SceneObject); }, 2);
+            },
+            3,
+            // as a copy made in A's update would: no update or late update that frame, no fixed step before it starts
+            "A.Awake A.En B.Awake B.En C.Awake C.En #1 A.Start B.Start C.Start A.Up B.Up C.Up A.Late B.Late C.Late " +
+            "#2 A.Fix B.Fix C.Fix A.Up B.Dis B.En C.Up A.Late C.Late #3 A.Fix C.Fix B.Start A.Up C.Up B.Up A.Late C.Late B.Late"
+        },
+        {
             "a frame runs fixed steps, starts, updates, tasks, delayed calls and late updates in that order",
             (s, j) =>
             {
