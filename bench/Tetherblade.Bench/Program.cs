@@ -14,8 +14,9 @@ public static class Program
             case "render": return RenderBench.Run(rest);
             case "sim": return SimBench.Run(rest);
             case "crowd": return CrowdBench.Run(rest);
+            case "campaign": return CampaignBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Tetherblade.Bench engine|physics|render|sim|crowd");
+                Console.Error.WriteLine("usage: Tetherblade.Bench engine|physics|render|sim|crowd|campaign");
                 return 2;
         }
     }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Tetherblade.Engine;
 using Tetherblade.Game.Core;
 using Tetherblade.Game.Level;
+using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Autoplay;
 
@@ -30,6 +31,10 @@ public sealed class RunStats
     public int RoundsWon { get; private set; }
     public int RoundsLost { get; private set; }
     public int LevelReached { get; set; }
+    /// <summary>The highest level number won in the run.</summary>
+    public int HighestLevelWon { get; private set; }
+    /// <summary>How many times the campaign's ending was shown.</summary>
+    public int CampaignCleared { get; private set; }
     public int Errors { get; set; }
 
     public void RoundStarted() => RoundsStarted++;
@@ -69,13 +74,20 @@ public sealed class RunStats
         var data = scene.GetSingleton<GameData>();
         if (data == null) return turn;
         LevelReached = data.Level;
+        var ui = GameUI.Instance;
+        if (ui != null) CampaignCleared = ui.CampaignClearedCount;
         var level = data.CurrentLevel;
         if (level == null) return turn;
         var state = level.levelState;
         if (level != _lastLevel) turn = true;
         else if (state != _lastLevelState)
         {
-            if (state == LevelController.LevelState.Win) { RoundWon(); turn = true; }
+            if (state == LevelController.LevelState.Win)
+            {
+                RoundWon();
+                HighestLevelWon = Math.Max(HighestLevelWon, data.levelNumber);
+                turn = true;
+            }
             else if (state == LevelController.LevelState.Failed) { RoundLost(); turn = true; }
         }
         _lastLevel = level;
@@ -111,6 +123,8 @@ public sealed class RunStats
             rounds_won = RoundsWon,
             rounds_lost = RoundsLost,
             level_reached = LevelReached,
+            highest_level_won = HighestLevelWon,
+            campaign_cleared = CampaignCleared,
             errors = Errors,
         };
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
@@ -151,6 +165,6 @@ public sealed class RunStats
         public int frames;
         public double sim_ms_mean, sim_ms_p99, budget_share_mean, budget_share_p99;
         public long bytes_per_frame, bytes_per_frame_all;
-        public int rounds_started, rounds_won, rounds_lost, level_reached, errors;
+        public int rounds_started, rounds_won, rounds_lost, level_reached, highest_level_won, campaign_cleared, errors;
     }
 }

@@ -135,8 +135,11 @@ public class GameCore : Component
             var template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, data.levelNumber));
             if (template == null)
             {
+                // one past the last level is where winning the campaign leaves the save: it starts over
+                // from level 1 as any missing level does, but that is the game's own end, not a fault
+                bool campaignEnd = data.levelNumber == Campaign.LastLevel() + 1;
                 data.levelNumber = 1;
-                saved.FallBackToFirstLevel();
+                saved.FallBackToFirstLevel(campaignEnd);
                 template = Resources.Load(string.Format(CultureInfo.InvariantCulture, LevelPath, 1));
                 if (template == null) return Fail($"level 1 cannot be loaded: the level 1 template is missing ({string.Format(CultureInfo.InvariantCulture, LevelPath, 1)}.json)");
             }
@@ -181,8 +184,10 @@ public class GameCore : Component
         Scene.RequireSingleton<GameVFX>().CreateWinSalute(Player.Transform.Position);
         gameState = GameState.Menu;
         Player.SetState(PlayerController.PlayerState.Win);
+        bool campaignCleared = data.levelNumber == Campaign.LastLevel();
         data.Level += 1;
-        UI.ShowWinScreen();
+        if (campaignCleared) UI.ShowCampaignClearedScreen();
+        else UI.ShowWinScreen();
         Rig.SetWinCamera(Player.SceneObject, EndCameraTime, null);
         RoundEnded?.Invoke(RoundOutcome.Won);
     }

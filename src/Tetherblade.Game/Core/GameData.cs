@@ -113,11 +113,19 @@ public class GameData : Component
 
     /// <summary>
     /// The level load found no level for the saved number: play from level 1 as before, but say so and keep
-    /// the file as it was, so a number that was wrong for some reason is never lost without a word.
+    /// the file as it was, so a number that was wrong for some reason is never lost without a word. The
+    /// number a win of the last level leaves (<paramref name="campaignEnd"/>) is no such fault: the campaign
+    /// starts over with an information line and nothing kept aside.
     /// </summary>
-    public void FallBackToFirstLevel()
+    public void FallBackToFirstLevel(bool campaignEnd = false)
     {
         int saved = userData.level;
+        if (campaignEnd)
+        {
+            Log.Info($"the campaign is cleared (saved level {saved.ToString(System.Globalization.CultureInfo.InvariantCulture)}); starting again from level 1");
+            Level = 1;
+            return;
+        }
         SettingsUtils.KeepCopyAside(UserData.USER_DATA_KEY, "level-" + saved.ToString(System.Globalization.CultureInfo.InvariantCulture),
             $"saved level {saved} is not one of the game's levels; starting from level 1");
         Level = 1;

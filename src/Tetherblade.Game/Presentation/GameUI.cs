@@ -6,7 +6,7 @@ using Tetherblade.Game.Level;
 namespace Tetherblade.Game.Presentation;
 
 /// <summary>
-/// Switches between the four full-screen panels (exactly one shows at a time) and runs the buttons'
+/// Switches between the full-screen panels (exactly one shows at a time) and runs the buttons'
 /// paths. The step order of each path is part of the behaviour: the round-start event carries the attempt
 /// count after it was raised, and the reset channel is always the last step.
 /// </summary>
@@ -16,6 +16,8 @@ public class GameUI : Component
     public SceneObject? startScreen;
     public SceneObject? winScreen;
     public SceneObject? loseScreen;
+    /// <summary>Shown in place of the win screen when the last level of the campaign is won.</summary>
+    public SceneObject? campaignClearedScreen;
     public GameScreenUI? gameScreen;
     public SceneObject? levelNumberLabel;
     public SceneObject? stagesPanel;
@@ -24,7 +26,16 @@ public class GameUI : Component
     /// <summary>The HUD's boss bar: shown while a boss is in play.</summary>
     public SceneObject? bossHealthBar;
 
+    private float playSeconds;
+    private int campaignClearedCount;
+
     public static GameUI? Instance => Singleton<GameUI>.Instance;
+
+    /// <summary>Game time spent in rounds since the game came up; the ending shows it.</summary>
+    public float PlaySeconds => playSeconds;
+
+    /// <summary>How many times the ending has been shown since the game came up.</summary>
+    public int CampaignClearedCount => campaignClearedCount;
 
     protected override void Awake() => gameCore = Scene.FindObjectOfType<GameCore>();
 
@@ -39,6 +50,19 @@ public class GameUI : Component
 
     public void ShowLoseScreen() => Show(loseScreen!);
 
+    /// <summary>The campaign's end: a content without the ending's panel shows the plain win screen.</summary>
+    public void ShowCampaignClearedScreen()
+    {
+        campaignClearedCount++;
+        Show(campaignClearedScreen ?? winScreen!);
+    }
+
+    protected override void Update()
+    {
+        var core = gameCore ?? GameCore.Instance;
+        if (core != null && core.gameState == GameCore.GameState.Playing) playSeconds += Time.DeltaTime;
+    }
+
     // hide first, so a panel's own enable handlers never find a second panel up
     private void Show(SceneObject panel)
     {
@@ -46,6 +70,7 @@ public class GameUI : Component
         if (gameScreen!.SceneObject != panel) gameScreen.SceneObject.SetActive(false);
         if (winScreen != panel) winScreen!.SetActive(false);
         if (loseScreen != panel) loseScreen!.SetActive(false);
+        if (campaignClearedScreen != null && campaignClearedScreen != panel) campaignClearedScreen.SetActive(false);
         panel.SetActive(true);
     }
 

@@ -1,12 +1,16 @@
 using System.Globalization;
 using Tetherblade.Engine;
 using Tetherblade.Game.Core;
+using Tetherblade.Game.Level;
 
 namespace Tetherblade.Game.Presentation;
 
-/// <summary>The start panel's sound and vibration switches: they show the saved values and save each change.
-/// The vibration switch is shown only while something can vibrate, so that every switch on screen does
-/// something; the card behind the switches shrinks to the sound switch alone.</summary>
+/// <summary>
+/// The start panel: the level the play button starts, with the campaign's progress and the zone it lies
+/// in, and the sound and vibration switches, which show the saved values and save each change. The
+/// vibration switch is shown only while something can vibrate, so that every switch on screen does
+/// something; the card behind the switches shrinks to the sound switch alone.
+/// </summary>
 public class StartScreenUI : Component
 {
     public Widget? settingsCard;
@@ -16,7 +20,11 @@ public class StartScreenUI : Component
     private System.Numerics.Vector2 _cardAnchor, _cardSize;
     /// <summary>Shows which level the play button starts.</summary>
     public Label? levelLabel;
+    /// <summary>Shows the name of the zone the level belongs to.</summary>
+    public Label? zoneLabel;
     private int shownLevel = int.MinValue;
+    private Zone? shownZone;
+    private bool zoneShown;
 
     // the save file may be read after this panel comes up at scene start, so both moments resync
     protected override void OnEnable()
@@ -46,6 +54,7 @@ public class StartScreenUI : Component
         soundToggle?.SetIsOnWithoutNotify(data.Sound);
         vibrationToggle?.SetIsOnWithoutNotify(data.Vibration);
         ShowLevel(data.Level);
+        ShowZone(data);
     }
 
     // the level load may fall back to level 1 after this panel came up; the text is rebuilt only on a change
@@ -53,7 +62,11 @@ public class StartScreenUI : Component
     protected override void Update()
     {
         var data = Scene.GetSingleton<GameData>();
-        if (data != null) ShowLevel(data.Level);
+        if (data != null)
+        {
+            ShowLevel(data.Level);
+            ShowZone(data);
+        }
         ShowVibration();
     }
 
@@ -61,7 +74,21 @@ public class StartScreenUI : Component
     {
         if (levelLabel == null || level == shownLevel) return;
         shownLevel = level;
-        levelLabel.text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", level);
+        int last = Campaign.LastLevel();
+        levelLabel.text = last > 0
+            ? string.Format(CultureInfo.InvariantCulture, "LEVEL {0} / {1}", level, last)
+            : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", level);
+    }
+
+    // the zone comes with the level copied behind this panel, which may be a frame after the panel shows
+    private void ShowZone(GameData data)
+    {
+        if (zoneLabel == null) return;
+        var zone = LevelZone.Of(data.CurrentLevel)?.zone;
+        if (zoneShown && zone == shownZone) return;
+        zoneShown = true;
+        shownZone = zone;
+        zoneLabel.text = zone?.zoneName ?? "";
     }
 
     public void OnSoundChanged(bool on)

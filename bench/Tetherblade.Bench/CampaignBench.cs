@@ -1,0 +1,67 @@
+using System.Globalization;
+using Tetherblade.Engine;
+using Tetherblade.Game;
+using Tetherblade.Game.Autoplay;
+using Tetherblade.Game.Level;
+
+namespace Tetherblade.Bench;
+
+/// <summary>
+/// The difficulty report: every level of the shipped campaign played by the built-in player from seeds 1–5
+/// (each seed retries until its first win). Per level: the rounds won of the rounds played, the game time
+/// of the winning rounds, the lowest health left in them, and the simulation's share of a 60 Hz frame.
+/// Levels run side by side on separate threads, which can only make the cost figures higher.
+/// "--levels 3-9" and "--seeds 3" narrow the run. Ends with the RESULT line.
+/// </summary>
+public static class CampaignBench
+{
+    private const float MaxSeconds = 900f;
+
+    public static int Run(string[] args)
+    {
+        GameContent.Register();
+        int last = Campaign.Count(ContentLibrary.DefaultRoot);
+        int from = 1, to = last, seeds = 5;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--levels")
+            {
+                var parts = args[i + 1].Split('-');
+                from = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                to = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : from;
+            }
+            if (args[i] == "--seeds") seeds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        var jobs = new List<(int level, int seed)>();
+        for (int l = from; l <= to; l++)
+            for (int s = 1; s <= seeds; s++) jobs.Add((l, s));
+        var results = new LevelTrial.Result[jobs.Count];
+        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
+            i => results[i] = LevelTrial.Play(jobs[i].level, jobs[i].seed, MaxSeconds));
+
+        Console.WriteLine("level  won/rounds  win time s (mean, max)  lowest health (min, mean)  budget mean  p99   errors");
+        bool allWon = true;
+        int errors = 0;
+        double worstMean = 0, worstP99 = 0;
+        for (int l = from; l <= to; l++)
+        {
+            var rs = results.Where(r => r.Level == l).ToList();
+            int won = rs.Count(r => r.Won), rounds = rs.Sum(r => r.Rounds), err = rs.Sum(r => r.Errors);
+            var wins = rs.Where(r => r.Won).ToList();
+            double meanT = wins.Count > 0 ? wins.Average(r => r.WinSeconds) : double.NaN;
+            double maxT = wins.Count > 0 ? wins.Max(r => r.WinSeconds) : double.NaN;
+            double minH = wins.Count > 0 ? wins.Min(r => r.LowestHealth * 100.0 / Math.Max(1, r.MaxHealth)) : double.NaN;
+            double meanH = wins.Count > 0 ? wins.Average(r => r.LowestHealth * 100.0 / Math.Max(1, r.MaxHealth)) : double.NaN;
+            double bm = rs.Max(r => r.SimMsMean) / RunStats.FrameBudgetMs, bp = rs.Max(r => r.SimMsP99) / RunStats.FrameBudgetMs;
+            worstMean = Math.Max(worstMean, bm);
+            worstP99 = Math.Max(worstP99, bp);
+            allWon &= rs.All(r => r.Won);
+            errors += err;
+            Console.WriteLine(FormattableString.Invariant(
+                $"{l,5}  {won,3}/{rounds,-6}  {meanT,8:0.0} {maxT,8:0.0}         {minH,6:0}% {meanH,6:0}%              {bm * 100,6:0.00}% {bp * 100,6:0.00}%  {err}"));
+        }
+        Console.WriteLine(FormattableString.Invariant(
+            $"RESULT levels={to - from + 1} all_won={allWon.ToString().ToLowerInvariant()} errors={errors} worst_budget_share_mean={worstMean:0.#####} worst_budget_share_p99={worstP99:0.#####}"));
+        return allWon && errors == 0 ? 0 : 1;
+    }
+}
