@@ -10,8 +10,9 @@ namespace Tetherblade.Bench;
 /// The difficulty report: every level of the shipped campaign played by the built-in player from seeds 1–5
 /// (each seed retries until its first win). Per level: the rounds won of the rounds played, the game time
 /// of the winning rounds, the lowest health left in them, and the simulation's share of a 60 Hz frame.
-/// Levels run side by side on separate threads, which can only make the cost figures higher.
-/// "--levels 3-9" and "--seeds 3" narrow the run. Ends with the RESULT line.
+/// Levels run side by side on separate threads, which can only make the cost figures higher; "--jobs 1"
+/// plays them one after another for the cost figures. "--levels 3-9" and "--seeds 3" narrow the run.
+/// Ends with the RESULT line.
 /// </summary>
 public static class CampaignBench
 {
@@ -21,7 +22,7 @@ public static class CampaignBench
     {
         GameContent.Register();
         int last = Campaign.Count(ContentLibrary.DefaultRoot);
-        int from = 1, to = last, seeds = 5;
+        int from = 1, to = last, seeds = 5, jobs = Math.Max(1, Environment.ProcessorCount - 1);
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--levels")
@@ -31,13 +32,14 @@ public static class CampaignBench
                 to = parts.Length > 1 ? int.Parse(parts[1], CultureInfo.InvariantCulture) : from;
             }
             if (args[i] == "--seeds") seeds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--jobs") jobs = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
         }
-        var jobs = new List<(int level, int seed)>();
+        var runs = new List<(int level, int seed)>();
         for (int l = from; l <= to; l++)
-            for (int s = 1; s <= seeds; s++) jobs.Add((l, s));
-        var results = new LevelTrial.Result[jobs.Count];
-        Parallel.For(0, jobs.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) },
-            i => results[i] = LevelTrial.Play(jobs[i].level, jobs[i].seed, MaxSeconds));
+            for (int s = 1; s <= seeds; s++) runs.Add((l, s));
+        var results = new LevelTrial.Result[runs.Count];
+        Parallel.For(0, runs.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs },
+            i => results[i] = LevelTrial.Play(runs[i].level, runs[i].seed, MaxSeconds));
 
         Console.WriteLine("level  won/rounds  win time s (mean, max)  lowest health (min, mean)  budget mean  p99   errors");
         bool allWon = true;

@@ -125,6 +125,7 @@ public sealed class GameSession
         if (ui.gameScreen!.SceneObject.ActiveInHierarchy) shown.Add("game");
         if (ui.winScreen!.ActiveInHierarchy) shown.Add("win");
         if (ui.loseScreen!.ActiveInHierarchy) shown.Add("lose");
+        if (ui.campaignClearedScreen != null && ui.campaignClearedScreen.ActiveInHierarchy) shown.Add("cleared");
         return string.Join("+", shown);
     }
 

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Tetherblade.Engine;
 using Tetherblade.Game.Autoplay;
+using Tetherblade.Game.Level;
 using Xunit.Abstractions;
 
 namespace Tetherblade.Game.Tests.Autoplay;
 
 /// <summary>
-/// An hour of play by the built-in player, the whole game headless: levels won and lost, reloaded, cycled
-/// back to the first. What a long session would show slowly is checked at once: errors, rounds that end
+/// An hour of play by the built-in player, the whole game headless: levels won and lost, reloaded, through
+/// the campaign's end and on from the first level again. What a long session would show slowly is checked at once: errors, rounds that end
 /// twice or never, memory that creeps up.
 /// </summary>
 public class SoakTests
@@ -16,8 +18,10 @@ public class SoakTests
     // Between the second and the last quarter the floors differ by a few tens of kilobytes. A level kept
     // alive by each load, or 32 bytes kept each frame, grows the floor by 5 to 8 MB.
     private const long AllowedGrowth = 1 << 20;
-    // fixed so a failure replays exactly; its hour has a meteor landing on a winner (level 7)
+    // fixed so a failure replays exactly
     private const int Seed = 5;
+    // late enough that the hour passes the ending and plays the short first levels again
+    private const int FirstLevel = 27;
 
     private readonly ITestOutputHelper _output;
 
@@ -26,20 +30,34 @@ public class SoakTests
     [Fact]
     public void An_hour_of_autoplay_logs_no_error_ends_every_round_once_and_keeps_memory_flat()
     {
-        var game = GameSession.Start(localServices: true, seed: Seed);
+        var game = GameSession.Start(prepare: folder =>
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            File.WriteAllText(Path.Combine(folder, "data", "USER_DATA.json"), $$"""{"level":{{FirstLevel}}}""");
+        }, localServices: true, seed: Seed);
         Autoplayer.Attach(game.Scene, game.Host.Pointer);
+        // the library keeps each template it has read; read every level now, so the hour's first sight of a
+        // level late in the hour does not read as growth
+        game.Scene.MakeCurrent();
+        for (int n = 1; n <= Campaign.LastLevel(); n++) Assert.NotNull(Resources.Load(Campaign.PathOf(n)));
 
         // the managed heap after a full collection, two frames into each level load (the old level is gone
         // by then), so samples of different moments compare like with like
         var samples = new List<(int frame, long bytes)>();
         object? level = null;
         int sampleAt = -1;
+        bool restarted = false;
         var watch = Stopwatch.StartNew();
         for (int frame = 0; frame < Hour; frame++)
         {
             game.Step();
             var current = game.Data.CurrentLevel;
-            if (!ReferenceEquals(current, level)) { level = current; sampleAt = frame + 2; }
+            if (!ReferenceEquals(current, level))
+            {
+                level = current;
+                sampleAt = frame + 2;
+                if (game.UI.CampaignClearedCount > 0 && game.Data.levelNumber == 1) restarted = true;
+            }
             if (frame == sampleAt) samples.Add((frame, GC.GetTotalMemory(forceFullCollection: true)));
         }
         _output.WriteLine($"{Hour} frames in {watch.Elapsed.TotalSeconds:F1} s of wall time, {samples.Count} level loads");
@@ -50,6 +68,8 @@ public class SoakTests
         _output.WriteLine($"{rounds.started} rounds started, {rounds.won} won, {rounds.lost} lost");
         Assert.True(rounds.started >= 30, $"only {rounds.started} rounds in an hour");
         Assert.True(rounds.won > 0);
+        Assert.True(game.UI.CampaignClearedCount >= 1, "the hour never reached the campaign's end");
+        Assert.True(restarted, "after the ending the hour never played level 1");
 
         // warm-up (templates read, code compiled, pools grown to their size) is the first quarter
         long Floor(int fromQuarter) => samples.Where(s => s.frame >= fromQuarter * Hour / 4 && s.frame < (fromQuarter + 1) * Hour / 4).Min(s => s.bytes);

@@ -10,11 +10,12 @@ public class BossLevelTests
     private static bool IsBoss(EnemyAI? ai) => ai is BossMage or BossMelee or BossSamurai or BossViking or BossPirate;
 
     [Theory]
-    [InlineData(7, "BossMage", 150)]
-    [InlineData(8, "BossMelee", 170)]
-    [InlineData(9, "BossSamurai", 190)]
-    [InlineData(10, "BossViking", 210)]
-    [InlineData(11, "BossPirate", 230)]
+    // the zones' last levels, and the final level
+    [InlineData(7, "BossPirate", 200)]
+    [InlineData(15, "BossMelee", 300)]
+    [InlineData(22, "BossMage", 300)]
+    [InlineData(29, "BossSamurai", 300)]
+    [InlineData(30, "BossViking", 300)]
     public void The_built_in_player_beats_each_boss_level_with_the_boss_bar_up_while_the_boss_lives(int levelNumber, string bossKind, int maxSeconds)
     {
         var (s, _) = LevelPlaythroughTests.Session(levelNumber);

@@ -1,3 +1,4 @@
+using Tetherblade.Game.Presentation;
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
@@ -10,8 +11,8 @@ public class GameFlowTests
 {
     private const string Defaults = """{"dataVersion":0,"level":1,"zone":1,"bestScore":0,"attempt":0,"money":0,"sound":true,"vibration":true}""";
 
-    private static string Record(int level, int attempt) =>
-        $$"""{"dataVersion":0,"level":{{level}},"zone":1,"bestScore":0,"attempt":{{attempt}},"money":0,"sound":true,"vibration":true}""";
+    private static string Record(int level, int attempt, int zone = 1) =>
+        $$"""{"dataVersion":0,"level":{{level}},"zone":{{zone}},"bestScore":0,"attempt":{{attempt}},"money":0,"sound":true,"vibration":true}""";
 
     private static Action<string> SaveFile(string text) => folder =>
     {
@@ -183,22 +184,32 @@ public class GameFlowTests
     }
 
     [Fact]
-    public void Winning_the_last_level_plays_on_at_level_1_and_saves_it()
+    public void Winning_the_last_level_shows_the_ending_then_plays_on_at_level_1_without_a_fault()
     {
         int last = GameSession.LastLevel();
-        var game = GameSession.Start(SaveFile(Record(last, 4)));
+        var game = GameSession.Start(SaveFile(Record(last, 4, zone: 4)));
         game.Step(2);
         Assert.Equal(last, game.Data.levelNumber);
 
         game.Tap(game.UI.startScreen!);
         game.Core.LevelWin();
-        Assert.Equal(Record(last + 1, 5), game.SaveFile);
+        Assert.Equal(Record(last + 1, 5, zone: 4), game.SaveFile);
+        Assert.Equal("cleared", game.ShownScreen());
+        Assert.Equal(1, game.UI.CampaignClearedCount);
+        var labels = game.UI.campaignClearedScreen!.GetComponent<CampaignClearedUI>()!;
+        Assert.Equal($"LEVELS {last} / {last}", labels.levelsLabel!.text);
+        Assert.Equal("ATTEMPTS 5", labels.attemptsLabel!.text);
+        Assert.StartsWith("TIME PLAYED 0:0", labels.timeLabel!.text);
         game.Step(1);
-        game.Tap(game.UI.winScreen!);
+        game.Tap(game.UI.campaignClearedScreen!);
 
+        // the ending's one-past-the-last level starts over as the game's own end: no warning, nothing kept aside
+        Assert.Equal("start", game.ShownScreen());
         Assert.Equal(1, game.Data.levelNumber);
         Assert.Equal("Level_1", game.Data.CurrentLevel!.Name);
-        Assert.Equal(Record(1, 5), game.SaveFile);
+        Assert.Equal(Record(1, 5, zone: 1), game.SaveFile);
+        Assert.Equal(0, game.Log.WarningCount);
+        Assert.Empty(Directory.GetFiles(Path.Combine(game.DataFolder, "data"), "USER_DATA.json.level-*"));
         AssertNoErrors(game);
     }
 

@@ -21,7 +21,8 @@ public class SavedProgressTests
 
         Assert.Equal(1, game.Data.levelNumber);
         Assert.Equal("Level_1", game.Data.CurrentLevel!.Name);
-        Assert.Equal(before.Replace($"\"level\":{saved}", "\"level\":1"), game.SaveFile);
+        // level 1 lies in the first zone, which the save now records
+        Assert.Equal(before.Replace($"\"level\":{saved}", "\"level\":1").Replace("\"zone\":2", "\"zone\":1"), game.SaveFile);
         string line = Assert.Single(game.Log.Lines);
         Assert.Contains($"saved level {saved} is not one of the game's levels; starting from level 1", line);
         string aside = Assert.Single(Directory.GetFiles(Path.Combine(game.DataFolder, "data"), $"USER_DATA.json.level-{saved}-*"));

@@ -6,9 +6,10 @@ namespace Tetherblade.Game.Tests.Ranged;
 public class RangedLevelTests
 {
     [Theory]
-    [InlineData(4, 150)]
+    // the levels that bring in the archer, the knife thrower and the mage
+    [InlineData(3, 150)]
     [InlineData(5, 220)]
-    [InlineData(6, 260)]
+    [InlineData(8, 260)]
     public void The_built_in_player_wins_the_shooting_levels_from_a_fixed_seed(int levelNumber, int maxSeconds)
     {
         var (s, _) = LevelPlaythroughTests.Session(levelNumber);
