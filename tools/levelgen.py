@@ -21,19 +21,19 @@ BOSSES = {"Pirate", "Melee", "Mage", "Samurai", "Viking"}
 ZONES = [
     dict(key="Meadow", name="GREEN MEADOW", number=1, levels=range(1, 8),
          sky="#9ED6F2", light="#FFF3D6", intensity=1.0, ambient="#C8DCF0", ambientI=0.6, shadow=0.35,
-         ground=["#86B85C", "#7FB257", "#8DBE63"], outer="#5E9444", wall="#3F7A3A", wallTop="#5C9E4E",
+         ground=["#7DAE55", "#78A951", "#82B35A"], outer="#4E7E3A", wall="#3F7A3A", wallTop="#5C9E4E",
          rock="#A39A86", rockTop="#C2B9A3", effect="grass"),
     dict(key="Snowfield", name="FROST FIELDS", number=2, levels=range(8, 16),
          sky="#C5D6E8", light="#EAF2FF", intensity=1.0, ambient="#B8C8E0", ambientI=0.65, shadow=0.3,
-         ground=["#C4D2E0", "#BFCEDD", "#C8D5E2"], outer="#A9BCD0", wall="#7FA3C7", wallTop="#DCEBFA",
+         ground=["#C4D2E0", "#BFCEDD", "#C8D5E2"], outer="#B9C9DA", wall="#7FA3C7", wallTop="#DCEBFA",
          rock="#6F8AA6", rockTop="#EAF3FC", effect="snow"),
     dict(key="Lagoon", name="SUNKEN LAGOON", number=3, levels=range(16, 23),
          sky="#7FD3DC", light="#FFF0D0", intensity=1.0, ambient="#B8E2E6", ambientI=0.6, shadow=0.35,
-         ground=["#E0C98F", "#DCC488", "#E4CE96"], outer="#3C98B8", wall="#A86E45", wallTop="#CE9A6A",
+         ground=["#D2B97E", "#CCB378", "#D6BE84"], outer="#2F7F9E", wall="#A86E45", wallTop="#CE9A6A",
          rock="#E08A7A", rockTop="#F4B7A4", effect="water"),
     dict(key="Fortress", name="IRON FORTRESS", number=4, levels=range(23, 31),
          sky="#3B3046", light="#FFD9A8", intensity=1.0, ambient="#B4A8C8", ambientI=0.6, shadow=0.4,
-         ground=["#B3A58F", "#AC9F8A", "#B8AB96"], outer="#4A4050", wall="#5E5866", wallTop="#7C7686",
+         ground=["#9C9182", "#958A7B", "#A09586"], outer="#3E3644", wall="#5E5866", wallTop="#7C7686",
          rock="#8A8494", rockTop="#A8A2B2", effect="gems"),
 ]
 
@@ -51,30 +51,30 @@ LEVELS = {
     2: dict(new="M", stages=["M1|M2", "D2 M2|M3"]),
     3: dict(new="A", stages=["A1|A2", "M2 A1|M2 A2"]),
     4: dict(new="C", stages=["C3|C4", "M2 C3|A2 C2", "M3 A1|C3 A2"]),
-    5: dict(new="K", stages=["K1|K2", "M2 K1|A2 K1", "C3 K2|M2 A1 K1"]),
-    6: dict(new="P", stages=["P1|P1 M1", "P1 A2|P2 K1", "M3 C3|P2 A1 K1"]),
-    7: dict(boss="Pirate", stages=["M2 A1|K2 C3", "boss:Pirate"]),
-    8: dict(new="G", stages=["G1|G2", "G1 M2|G1 A2", "P1 G2|K2 C3 G1"]),
-    9: dict(new="J", stages=["J1|J2", "J1 M2|J2 A1", "G2 J1|P1 J2 K1"]),
+    5: dict(new="K", stages=["K1|K2", "M2 K1|A2 K1", "C3 K1|M2 A1 K1"]),
+    6: dict(new="P", stages=["P1|P1 M1", "P1 A2|P2 K1", "M3 C3 A1|P2 A1 K2"]),
+    7: dict(boss="Pirate", stages=["M2 A1|K2 C3", "P1 A2|M2 K2", "boss:Pirate C3|A2 K1"]),
+    8: dict(new="G", stages=["G1|G2", "G1 M2|G1 A2", "P1 G1|K1 C3 G1"]),
+    9: dict(new="J", stages=["J1|J2", "J1 M2|J2 A1", "G2 J2 A1|P1 J2 K2"]),
     10: dict(new="F", stages=["F1|F2", "F1 M2|F1 J1 A1", "G1 F1 C3|P2 F1 K1"]),
     11: dict(stages=["M3 A2|J2 K2", "G2 P1|F2 C4", "M2 J1 A2|P2 G1 F1"]),
-    12: dict(returns="Pirate", stages=["A2 K2|J2 C3", "F1 G1 M2|P2 A2", "boss:Pirate M2|A2 K2"]),
-    13: dict(new="T", stages=["T1|T2", "T1 M2|T1 A1 J1", "T2 C3|G1 F1 T1 K1"]),
-    14: dict(stages=["M3 J2|T1 A2 K1", "F2 G1 C3|P2 J1 A1", "T1 M3 K1|G2 F1 P1"]),
+    12: dict(returns="Pirate", stages=["A2 K2|J2 C3", "F1 G1 M2|P2 A2", "boss:Pirate M2 A1|A2 K2 G1"]),
+    13: dict(new="T", stages=["T1|T2", "T1 M3 A1|T1 J2 K1", "T2 G1 C3|G1 F1 P1 T1 K1"]),
+    14: dict(stages=["M3 J2|T1 A2 K1", "F2 G1 C3|P2 J1 A1", "T1 M3 K2|G2 F1 P2 A1"]),
     15: dict(boss="Melee", stages=["M2 J1 A1|P1 K2 C2", "G1 F1 T1|M3 A1", "boss:Melee"]),
-    16: dict(new="R", stages=["R1|R2", "R1 M2|R1 P1 A1", "R1 J2 C2|F1 R1 K2"]),
-    17: dict(new="B", stages=["B1|B1 C2", "B1 M2|B1 R1 A1", "T1 B1 J1|G1 B1 P1 K1"]),
-    18: dict(stages=["M3 R1 A1|J2 B1 C3", "P2 F1 K2|T1 G1 R1 M2", "B1 J2 A2|P2 R1 F1 C3"]),
+    16: dict(new="R", stages=["R1|R2", "R1 M2|R1 P1 A1", "R1 J2 C3|F1 R1 K2 A1"]),
+    17: dict(new="B", stages=["B1|B1 C2", "B1 M3|B1 R1 A2", "T1 B1 J2|G1 B1 P2 K1 C2"]),
+    18: dict(stages=["M3 R1 A1|J2 B1 C3", "P1 F1 K2|T1 G1 M2", "B1 J2 A1|P1 R1 C3"]),
     19: dict(returns="Melee", stages=["R1 M2 K1|B1 J1 A2", "T1 F1 P1|G1 R1 C4", "boss:Melee M2|A2 K2"]),
     20: dict(new="V", stages=["V1|V2", "V1 M3|V1 R1 A1", "V1 B1 J1|T1 V1 P1 K1"]),
-    21: dict(stages=["M3 V1 K1|J2 R1 B1", "P2 F1 A2|T1 V1 G1 C3", "M3 R1 J1|B1 V1 P2 K1"]),
-    22: dict(boss="Mage", stages=["V1 M2 A1|R1 B1 J2", "P2 F1 K2|T1 G1 C4", "boss:Mage"]),
-    23: dict(stages=["M3 A2|J2 K2", "R1 F1 P1|V1 B1 C3", "T1 G1 M3|P2 J1 A2", "V1 R1 K2|F1 B1 M3"]),
-    24: dict(stages=["P2 M3|V1 J2", "T2 K2|R1 G1 F1 C3", "B1 V1 A3|M3 J2 P1", "T1 F1 R1 K2|V1 B1 P2 C3"]),
-    25: dict(returns="Mage", stages=["M3 J2 A1|R1 B1 K2", "P2 V1 F1|T1 G1 C4", "boss:Mage M2|A2 K2 J1"]),
+    21: dict(stages=["M3 V1 K1|J2 R1 B1", "P2 F1 A2|T1 V1 G1 C3", "M3 R1 J2|B1 V1 P2 K2"]),
+    22: dict(boss="Mage", stages=["V1 M2 A1|R1 B1 J2", "P1 F1 K2|T1 G1 C3", "boss:Mage"]),
+    23: dict(stages=["M3 A2|J2 K2", "R1 F1 P1|V1 B1 C3", "T1 G1 M2|P1 J1 A2", "V1 K2|F1 M3"]),
+    24: dict(stages=["P2 M3|V1 J2", "T1 K2|R1 G1 C3", "B1 V1 A3|M3 J2 P1", "T1 F1 K2|V1 B1 P1 C3"]),
+    25: dict(returns="Mage", stages=["M3 J2 A1|R1 B1 K2", "P1 V1 F1|T1 G1 C3", "boss:Mage M2|A2 K1"]),
     26: dict(stages=["M4 A2|J2 K2 C3", "R1 F1 P2|V1 B1 G1", "T2 M3 A1|P2 J2 K1", "V1 R1 F1 C3|B1 G1 M3 K1"]),
     27: dict(stages=["P2 M3 A2|V1 J2 K2", "T1 R1 F1 C4|B1 G1 P2", "M4 J2 A2|V1 R1 K2 T1", "F1 B1 G1 P2|V1 M3 J1 C3"]),
-    28: dict(returns="Pirate, Melee", stages=["M3 A2 K1|J2 R1 C3", "boss:Pirate A2|V1 F1 K1", "boss:Melee K2|B1 G1 J1"]),
+    28: dict(returns="Pirate, Melee", stages=["M3 A2 K1|J2 R1 C3", "boss:Pirate A1|V1 K1", "boss:Melee K1|B1 J1"]),
     29: dict(boss="Samurai", stages=["M3 J2 A1|V1 R1 K2", "T1 F1 P2|B1 G1 C4", "boss:Samurai"]),
     30: dict(boss="Viking", stages=["M3 A2 J1|R1 V1 K2", "P2 F1 B1|T1 G1 C4", "boss:Viking|M3 A2"]),
 }
@@ -142,14 +142,22 @@ OBSTACLE_PATTERNS = [
     [("p", -3.0, -2.0), ("p", 3.0, -2.0), ("p", -3.0, 2.4), ("p", 3.0, 2.4)],
 ]
 
+def half(v):
+    """The nearest point halfway between two whole numbers."""
+    import math
+    return math.floor(v) + 0.5
+
 def far_enough(pt, others, d):
     return all((pt[0] - o[0]) ** 2 + (pt[1] - o[1]) ** 2 >= d * d for o in others)
 
 SEEN = set()
 
+# (level, stage index) → a different draw for a layout the built-in player could not get out of
+SALT = {(4, 1): 1, (30, 1): 1, (14, 2): 1}
+
 def stage_layout(level, si, teaching, arena):
     """Anchors and obstacles of one stage, in stage-local (x, z)."""
-    rng = random.Random(level * 1000 + si * 37 + 11)
+    rng = random.Random(level * 1000 + si * 37 + 11 + 7777 * SALT.get((level, si), 0))
     for _ in range(200):
         if teaching:
             ap, op = rng.choice([0, 1, 7]), rng.choice([0, 2])
@@ -163,7 +171,11 @@ def stage_layout(level, si, teaching, arena):
         obstacles = []
         for o in OBSTACLE_PATTERNS[op]:
             x, z = (-o[1] if mirror else o[1]), o[2]
-            obstacles.append((o[0], r1(x + jit() * 0.6), r1(z + jit())) + tuple(o[3:]))
+            x, z = x + jit() * 0.6, z + jit()
+            # between the spawn grid's points, so no enemy is ever placed inside one
+            if o[0] == "p" or not o[4]: x = half(x)
+            if o[0] == "p" or o[4]: z = half(z)
+            obstacles.append((o[0], r1(x), r1(z)) + tuple(o[3:]))
         # an anchor never sits in or against an obstacle, and obstacles keep clear of the spawn point
         pts = [(o[1], o[2]) for o in obstacles]
         if not all(far_enough(a, pts, 1.6) for a in anchors):
@@ -185,7 +197,7 @@ def obstacle(z, kind, i, o, zc):
         return obj(f"Rock_{i}", (o[1], 0, o[2]), template=f"Prefabs/Zones/{z['key']}/Rock")
     _, x, oz, length, along_x = o
     return obj(f"Barrier_{i}", (x, 0, oz), template=f"Prefabs/Zones/{z['key']}/Barrier",
-               scale=[length, 1, 0.6] if along_x else [0.6, 1, length])
+               scale=[length, 1, 0.4] if along_x else [0.4, 1, length])
 
 def effect_children(z, rng, zc, anchors, obstacles, si, arena):
     """What makes the zone's effect play on this stage's floor, in stage-local space."""
@@ -201,7 +213,7 @@ def effect_children(z, rng, zc, anchors, obstacles, si, arena):
                            rot=[0, rng.randrange(360), 0], scale=round(rng.uniform(0.85, 1.3), 2)))
             n += 1
     elif z["effect"] == "snow":
-        out.append(obj("SnowField", (0, 0.02, 0), template="Prefabs/Environment/Snow", scale=[8.4, 1, STAGE_LEN - 0.5],
+        out.append(obj("SnowField", (0, 0.22, 0), template="Prefabs/Environment/Snow", scale=[8.4, 1, STAGE_LEN - 0.5],
                        set_={"MeshRenderer.color": "#E4ECF5"}))
     elif z["effect"] == "water":
         # shallow pools the figure skims over; which side changes stage by stage
@@ -221,7 +233,7 @@ def effect_children(z, rng, zc, anchors, obstacles, si, arena):
 
 def outer_decor(z, rng, total_len):
     """Scenery beyond the walls, for wide windows and the start screen: ground and props along both sides."""
-    out = [obj("OuterGround", (0, -0.03, total_len / 2 - STAGE_LEN / 2), template="Prefabs/Walls/Ground",
+    out = [obj("OuterGround", (0, -0.08, total_len / 2 - STAGE_LEN / 2), template="Prefabs/Walls/Ground",
                scale=[60, 1, total_len + 40], set_={"MeshRenderer.color": z["outer"]})]
     props = {"Meadow": ["Tree", "Tree", "Bush", "Flowers"], "Snowfield": ["Pine", "Pine", "IceShard", "Drift"],
              "Lagoon": ["Palm", "Palm", "Reef", "Reef"], "Fortress": ["Tower", "Banner", "Tower", "Brazier"]}[z["key"]]

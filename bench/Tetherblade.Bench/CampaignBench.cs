@@ -11,7 +11,7 @@ namespace Tetherblade.Bench;
 /// (each seed retries until its first win). Per level: the rounds won of the rounds played, the game time
 /// of the winning rounds, the lowest health left in them, and the simulation's share of a 60 Hz frame.
 /// Levels run side by side on separate threads, which can only make the cost figures higher; "--jobs 1"
-/// plays them one after another for the cost figures. "--levels 3-9" and "--seeds 3" narrow the run.
+/// plays them one after another for the cost figures; "--per-seed" adds a line per seed (a seed not won always has one). "--levels 3-9" and "--seeds 3" narrow the run.
 /// Ends with the RESULT line.
 /// </summary>
 public static class CampaignBench
@@ -22,6 +22,7 @@ public static class CampaignBench
     {
         GameContent.Register();
         int last = Campaign.Count(ContentLibrary.DefaultRoot);
+        bool perSeed = args.Contains("--per-seed");
         int from = 1, to = last, seeds = 5, jobs = Math.Max(1, Environment.ProcessorCount - 1);
         for (int i = 0; i + 1 < args.Length; i++)
         {
@@ -59,6 +60,9 @@ public static class CampaignBench
             worstP99 = Math.Max(worstP99, bp);
             allWon &= rs.All(r => r.Won);
             errors += err;
+            foreach (var r in rs)
+                if (perSeed || !r.Won)
+                    Console.WriteLine(FormattableString.Invariant($"       seed {r.Seed}: won {r.Won}, rounds {r.Rounds}, win time {r.WinSeconds:0.0} s, lowest health {r.LowestHealth} {r.Where}"));
             Console.WriteLine(FormattableString.Invariant(
                 $"{l,5}  {won,3}/{rounds,-6}  {meanT,8:0.0} {maxT,8:0.0}         {minH,6:0}% {meanH,6:0}%              {bm * 100,6:0.00}% {bp * 100,6:0.00}%  {err}"));
         }

@@ -16,7 +16,7 @@ public static class LevelTrial
     public const float FrameTime = 1f / 60f;
 
     public sealed record Result(int Level, int Seed, bool Won, int Rounds, int RoundsWon, float WinSeconds,
-        int LowestHealth, int MaxHealth, int Errors, double SimMsMean, double SimMsP99);
+        int LowestHealth, int MaxHealth, int Errors, double SimMsMean, double SimMsP99, string Where);
 
     /// <summary>Plays <paramref name="level"/> of the content under <paramref name="contentRoot"/> (the shipped
     /// content when null) in a throwaway data folder.</summary>
@@ -54,6 +54,7 @@ public static class LevelTrial
         int rounds = 0, lowest = int.MaxValue, maxHealth = 0;
         float roundTime = 0f;
         bool won = false, wasPlaying = false;
+        string where = "";
         int frames = (int)(maxGameSeconds / FrameTime);
         for (int f = 0; f < frames && !won; f++)
         {
@@ -78,9 +79,26 @@ public static class LevelTrial
                 maxHealth = Math.Max(maxHealth, character.Health);
             }
             won = level.levelState == LevelController.LevelState.Win;
+            if (!won && f == frames - 1) where = Describe(core, level);
         }
         return new Result(levelNumber, seed, won, rounds, won ? 1 : 0, won ? roundTime : float.NaN,
-            won ? lowest : 0, maxHealth, host.Log.ErrorCount, costs.Mean, costs.Percentile(0.99));
+            won ? lowest : 0, maxHealth, host.Log.ErrorCount, costs.Mean, costs.Percentile(0.99), where);
+    }
+
+    /// <summary>Where a round that ran out of time stands: stage, wave, the player and what is left alive.</summary>
+    private static string Describe(GameCore core, LevelController level)
+    {
+        var parts = new List<string>();
+        var enemies = core.enabledEnemies?.Items;
+        if (enemies != null)
+            for (int i = 0; i < enemies.Count; i++)
+            {
+                var p = enemies[i].Transform.Position;
+                parts.Add(FormattableString.Invariant($"{enemies[i].Name} at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0})"));
+            }
+        var at = core.player != null ? core.player.Transform.Position : default;
+        return FormattableString.Invariant(
+            $"{level.levelState} in stage {level.currentStageIndex}, wave {level.currentWaveIndex}, player at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}); left: {string.Join(", ", parts)}");
     }
 
     private sealed class NoHaptics : IHaptics
