@@ -61,8 +61,8 @@ public class AutoplayerScreensTests
     [Fact]
     public void After_a_loss_the_built_in_player_restarts_the_same_level_through_its_button()
     {
-        // a figure that falls at the first blow, against sword fighters
-        string root = TestLevels.Content(null, new[] { new[] { new TestLevels.Unit("Prefabs/Enemies/Melee", 3) } });
+        // a figure that falls at the first blow, against sword fighters and archers
+        string root = TestLevels.Content(null, new[] { new[] { new TestLevels.Unit("Prefabs/Enemies/Melee", 3), new TestLevels.Unit("Prefabs/Enemies/Archer", 4) } });
         string player = Path.Combine(root, "Prefabs", "Player.json");
         File.WriteAllText(player, File.ReadAllText(player).Replace("\"stats\": { \"health\": 100 }", "\"stats\": { \"health\": 1 }"));
         // fighters that take many blows, so the round is lost however well the blade lands
