@@ -63,8 +63,8 @@ public static class LevelTrial
             watch.Stop();
             costs.Add(watch.Elapsed.TotalMilliseconds);
             host.Scene.MakeCurrent();
-            var core = GameCore.Instance;
-            var data = GameData.Instance;
+            var core = host.Scene.GetSingleton<GameCore>();
+            var data = host.Scene.GetSingleton<GameData>();
             var level = data?.CurrentLevel;
             if (core == null || data == null || level == null || level.IsDestroyed) continue;
             if (data.levelNumber != levelNumber) break; // the level could not be loaded as asked

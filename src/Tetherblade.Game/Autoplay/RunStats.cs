@@ -74,7 +74,7 @@ public sealed class RunStats
         var data = scene.GetSingleton<GameData>();
         if (data == null) return turn;
         LevelReached = data.Level;
-        var ui = GameUI.Instance;
+        var ui = scene.GetSingleton<GameUI>();
         if (ui != null) CampaignCleared = ui.CampaignClearedCount;
         var level = data.CurrentLevel;
         if (level == null) return turn;

@@ -18,7 +18,7 @@ public class LevelZone : Component
     {
         if (zone == null) return;
         Apply(zone, Scene);
-        var data = GameData.Instance;
+        var data = Scene.GetSingleton<GameData>();
         // one write when the zone changes, none on a replay of the same zone
         if (data != null && data.Zone != zone.number) data.Zone = zone.number;
     }

@@ -14,8 +14,8 @@ public class CampaignClearedUI : Component
 
     protected override void OnEnable()
     {
-        var ui = GameUI.Instance;
-        var data = GameData.Instance;
+        var ui = Scene.GetSingleton<GameUI>();
+        var data = Scene.GetSingleton<GameData>();
         if (timeLabel != null) timeLabel.text = "TIME PLAYED " + FormatTime(ui?.PlaySeconds ?? 0f);
         if (attemptsLabel != null) attemptsLabel.text = string.Format(CultureInfo.InvariantCulture, "ATTEMPTS {0}", data?.Attempt ?? 0);
         int last = Campaign.LastLevel();

@@ -59,7 +59,7 @@ public class GameUI : Component
 
     protected override void Update()
     {
-        var core = gameCore ?? GameCore.Instance;
+        var core = gameCore ?? Scene.GetSingleton<GameCore>();
         if (core != null && core.gameState == GameCore.GameState.Playing) playSeconds += Time.DeltaTime;
     }
 
