@@ -68,7 +68,7 @@ LEVELS = {
     19: dict(returns="Melee", stages=["R1 M2 K1|B1 J1 A2", "T1 F1 P1|G1 R1 C4", "boss:Melee M2|A2 K2"]),
     20: dict(new="V", stages=["V1|V2", "V1 M3|V1 R1 A1", "V1 B1 J1|T1 V1 P1 K1"]),
     21: dict(stages=["M3 V1 K1|J2 R1 B1", "P1 F1 A1|V1 C3", "M3 R1 J2|B1 V1 P2 K2"]),
-    22: dict(boss="Mage", stages=["V1 M2 A1|R1 B1 J2", "P1 F1 K1|T1 C3", "boss:Mage"]),
+    22: dict(boss="Mage", stages=["V1 M2|R1 B1 J1", "P1 F1 K1|T1 C3", "boss:Mage"]),
     23: dict(stages=["M3 A2|J2 K2", "R1 F1 P1|V1 B1 C3", "T1 G1 M2|P1 J1 A2", "V1 K2|F1 M3"]),
     24: dict(stages=["P2 M3|V1 J2", "T1 K2|R1 G1 C3", "B1 V1 A2|M3 J1 P1", "T1 F1 K2|V1 B1 P1 C3"]),
     25: dict(returns="Mage", stages=["M3 J1 A1|R1 B1 K1", "P1 V1 F1|T1 G1 C3", "boss:Mage M2|A2 K1"]),

@@ -99,20 +99,23 @@ public class SoundEventsTests
         Assert.NotNull(audio.MusicChanges[^1]);
     }
 
+    // the save's zone is the zone of the level copied in, whatever the file said; a level outside the
+    // zones keeps the saved number, and numbers past the music list start from its top again
     [Theory]
-    [InlineData(1, "Meadow")]
-    [InlineData(2, "Snowfield")]
-    [InlineData(3, "Lagoon")]
-    [InlineData(4, "Fortress")]
-    [InlineData(5, "Meadow")]
-    public void The_menu_has_its_music_and_play_takes_the_saved_zones_track(int zone, string track)
+    [InlineData(1, 3, "Meadow")]
+    [InlineData(8, 1, "Snowfield")]
+    [InlineData(16, 1, "Lagoon")]
+    [InlineData(23, 2, "Fortress")]
+    [InlineData(0, 5, "Meadow")]
+    public void The_menu_has_its_music_and_play_takes_the_saved_zones_track(int level, int savedZone, string track)
     {
         var audio = new RecordingAudio();
+        string? content = level == 0 ? TestLevels.Content(null, new[] { new[] { new TestLevels.Unit("Post", 1) } }) : null;
         var s = GameSession.Start(prepare: folder =>
         {
             Directory.CreateDirectory(Path.Combine(folder, "data"));
-            File.WriteAllText(Path.Combine(folder, "data", "USER_DATA.json"), $$"""{"level":1,"zone":{{zone}}}""");
-        }, platformSetup: p => p.Audio = audio);
+            File.WriteAllText(Path.Combine(folder, "data", "USER_DATA.json"), $$"""{"level":{{Math.Max(1, level)}},"zone":{{savedZone}}}""");
+        }, contentRoot: content, platformSetup: p => p.Audio = audio);
         s.Step(2);
         Assert.Equal("Menu", audio.MusicChanges[^1]!.Name);
         s.Tap(s.UI.startScreen!);

@@ -6,10 +6,10 @@ namespace Tetherblade.Game.Tests.Ranged;
 public class RangedLevelTests
 {
     [Theory]
-    // the levels that bring in the archer, the knife thrower and the mage
-    [InlineData(3, 150)]
+    // the levels that bring in the knife thrower, the mage and the frost mage
     [InlineData(5, 220)]
     [InlineData(8, 260)]
+    [InlineData(10, 300)]
     public void The_built_in_player_wins_the_shooting_levels_from_a_fixed_seed(int levelNumber, int maxSeconds)
     {
         var (s, _) = LevelPlaythroughTests.Session(levelNumber);
