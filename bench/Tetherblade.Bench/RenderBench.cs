@@ -30,6 +30,7 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--level") >= 0) return LevelRenderBench.Run(args);
         int blocks = 8, perBlock = 30;
         // the game's window asks for 4x multisampling; --no-msaa measures without it
         bool msaa = Array.IndexOf(args, "--no-msaa") < 0;

@@ -21,4 +21,22 @@ internal sealed class InstanceBatch
         m.M41 = color.R / 255f; m.M42 = color.G / 255f; m.M43 = color.B / 255f; m.M44 = fourth;
         Items[Count++] = m;
     }
+
+    /// <summary>Orders the shapes highest first (a stable insertion sort: few shapes, and shapes at the same
+    /// height keep the order they were added in, so which of two level ones shows never changes).</summary>
+    public void SortByHeight()
+    {
+        for (int i = 1; i < Count; i++)
+        {
+            var item = Items[i];
+            int j = i - 1;
+            // the height is the placement's y, in the transposed matrix's second row
+            while (j >= 0 && Items[j].M24 < item.M24)
+            {
+                Items[j + 1] = Items[j];
+                j--;
+            }
+            Items[j + 1] = item;
+        }
+    }
 }

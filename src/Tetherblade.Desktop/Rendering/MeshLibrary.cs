@@ -26,7 +26,12 @@ internal sealed class MeshLibrary : IDisposable
         ParticleFit = Fit(Particle, false);
         // water waves and snow tracks move vertices, so those surfaces need a fine grid; same footprint as the plane
         Grid = Raylib.GenMeshPlane(1f, 1f, 96, 96);
+        Disc = GenDisc();
     }
+
+    /// <summary>A flat 16-sided disc round the unit circle (diameter 1), textured like the unit plane: blob
+    /// shadows on it cost a fifth less to fill than on a square, whose corners show nothing.</summary>
+    public Mesh Disc { get; }
 
     public Mesh Grid { get; }
 
@@ -110,11 +115,40 @@ internal sealed class MeshLibrary : IDisposable
         return mesh;
     }
 
+    private static Mesh GenDisc()
+    {
+        const int sides = 16;
+        var mesh = new Mesh(sides * 3, sides);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        float r = 0.5f / MathF.Cos(MathF.PI / sides);   // the polygon holds the whole circle
+        for (int i = 0; i < sides; i++)
+        {
+            // counter-clockwise seen from above in Raylib's space, as the plane's faces are
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            v[i * 3] = Vector3.Zero;
+            v[i * 3 + 1] = new Vector3(r * MathF.Cos(a1), 0f, -r * MathF.Sin(a1));
+            v[i * 3 + 2] = new Vector3(r * MathF.Cos(a0), 0f, -r * MathF.Sin(a0));
+        }
+        for (int i = 0; i < sides * 3; i++)
+        {
+            n[i] = Vector3.UnitY;
+            uv[i] = new Vector2(v[i].X + 0.5f, v[i].Z + 0.5f);
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
     public void Dispose()
     {
         for (int i = 0; i < _meshes.Length; i++)
             if (i != (int)PrimitiveShape.Capsule) Raylib.UnloadMesh(_meshes[i]);
         Raylib.UnloadMesh(Particle);
         Raylib.UnloadMesh(Grid);
+        Raylib.UnloadMesh(Disc);
     }
 }

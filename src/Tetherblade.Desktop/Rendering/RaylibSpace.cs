@@ -17,4 +17,13 @@ public static class RaylibSpace
 
     /// <summary>A model matrix in the game's row-vector convention turned into what Raylib draws with.</summary>
     public static Matrix4x4 Model(in Matrix4x4 world) => Matrix4x4.Transpose(FlipZ * world * FlipZ);
+
+    /// <summary>The inverse of <see cref="Model"/>: a Raylib model matrix back in the game's world (the
+    /// colour an instance batch packs into the bottom row is dropped).</summary>
+    public static Matrix4x4 World(in Matrix4x4 model)
+    {
+        var m = Matrix4x4.Transpose(model);
+        m.M14 = 0f; m.M24 = 0f; m.M34 = 0f; m.M44 = 1f;
+        return FlipZ * m * FlipZ;
+    }
 }

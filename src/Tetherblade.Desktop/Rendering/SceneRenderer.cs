@@ -30,6 +30,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     // rope joints are small: the low-poly sphere is enough and keeps long ropes cheap
     private readonly InstanceBatch _joints = new();
     private readonly InstanceBatch _shadows = new();
+    private readonly InstanceBatch _strips = new();
+    private readonly Material _stripMaterial;
     private readonly int _litLightDir, _litLightColor, _litAmbient, _litViewDir, _litFogColor, _litFog;
     private readonly int _softLightDir, _softShading;
 
@@ -53,6 +55,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceUniforms _waterU, _snowU;
     private readonly int _grassPusher, _grassPushOn, _grassTime, _grassLightDir, _grassLightColor, _grassAmbient, _grassViewDir, _grassFogColor, _grassFog;
     private float _time;
+    private ViewVolume _view;
     // effect textures are only worth drawing while some surface reads them; a surface that comes into view
     // gets its marks from the next frame on
     private bool _surfacesLastFrame;
@@ -79,6 +82,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _shadowTexture = Raylib.LoadTextureFromImage(blob);
         Raylib.UnloadImage(blob);
         Raylib.SetTextureFilter(_shadowTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_shadowTexture, TextureWrap.Clamp);
         _shadowMaterial = Raylib.LoadMaterialDefault();
         _shadowMaterial.Shader = _soft;
         _shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadowTexture;
@@ -103,6 +107,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bandMaterial = Raylib.LoadMaterialDefault();
         _bandMaterial.Shader = _markShader;
         _bandMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _bandTexture;
+        _stripMaterial = Raylib.LoadMaterialDefault();
+        _stripMaterial.Shader = _soft;
+        _stripMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _bandTexture;
         _blobMaterial = Raylib.LoadMaterialDefault();
         _blobMaterial.Shader = _markShader;
         _blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _shadowTexture;
@@ -179,14 +186,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var bg = cam?.backgroundColor ?? new Rgba(40, 46, 64);
         Raylib.ClearBackground(ToColor(bg));   // depth too: last frame's must not hide this one
-        // a soft vertical gradient reads better than a flat fill behind low-poly shapes
-        Raylib.DrawRectangleGradientV(0, 0, sw, sh, ToColor(Rgba.Lerp(bg, Rgba.White, 0.18f)), ToColor(Rgba.Lerp(bg, Rgba.Black, 0.22f)));
-        if (cam == null) { _surfacesLastFrame = false; return; }
+        if (cam == null)
+        {
+            DrawBackdrop(bg, sw, sh);
+            _surfacesLastFrame = false;
+            return;
+        }
 
         var light = world.MainLight;
         var camera = ToRaylib(cam);
         LastCamera = camera;
+        _view = ViewVolume.Of(cam, (float)sw / Math.Max(1, sh));
         Collect(world, cam, light);
+        // the backdrop is a whole screen to fill; not worth it where the ground hides all of it
+        if (!GroundCoversView(cam, (float)sw / Math.Max(1, sh))) DrawBackdrop(bg, sw, sh);
         _surfacesLastFrame = _surfaceCount > 0;
         SetFrameUniforms(cam, light, bg);
 
@@ -196,11 +209,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < ShapeKinds; i++)
         {
             var b = _shapes[i];
-            if (b.Count == 0 || i == (int)PrimitiveShape.Capsule) continue;
+            if (b.Count == 0 || i == (int)PrimitiveShape.Capsule || i == (int)PrimitiveShape.Plane) continue;
             Issue(_meshes.Get((PrimitiveShape)i), _litMaterial, b);
         }
         if (_joints.Count > 0) Issue(_meshes.Particle, _litMaterial, _joints);
         if (_grass.Count > 0) Issue(_meshes.Get(PrimitiveShape.Tuft), _grassMaterial, _grass);
+        // the ground goes after what stands on it, highest first, so hidden ground is never shaded
+        var planes = _shapes[(int)PrimitiveShape.Plane];
+        if (planes.Count > 0)
+        {
+            planes.SortByHeight();
+            Issue(_meshes.Get(PrimitiveShape.Plane), _litMaterial, planes);
+        }
         if (_surfaceCount > 0) DrawSurfaces(ShaderGlobals.Of(scene));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -208,7 +228,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_shadows.Count > 0)
         {
             Raylib.SetShaderValue(_soft, _softShading, &zero, ShaderUniformDataType.Float);
-            Issue(_meshes.Get(PrimitiveShape.Plane), _shadowMaterial, _shadows);
+            Issue(_meshes.Disc, _shadowMaterial, _shadows);
+        }
+        if (_strips.Count > 0)
+        {
+            Raylib.SetShaderValue(_soft, _softShading, &zero, ShaderUniformDataType.Float);
+            Issue(_meshes.Get(PrimitiveShape.Plane), _stripMaterial, _strips);
         }
         Raylib.SetShaderValue(_soft, _softShading, &one, ShaderUniformDataType.Float);
         for (int i = 0; i < ShapeKinds; i++)
@@ -219,6 +244,52 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
 
         DrawHealthBars(world, cam, camera);
+    }
+
+    /// <summary>A soft vertical gradient: it reads better than a flat fill behind low-poly shapes.</summary>
+    private static void DrawBackdrop(Rgba bg, int sw, int sh) =>
+        Raylib.DrawRectangleGradientV(0, 0, sw, sh, ToColor(Rgba.Lerp(bg, Rgba.White, 0.18f)), ToColor(Rgba.Lerp(bg, Rgba.Black, 0.22f)));
+
+    /// <summary>
+    /// Whether one solid ground plane this frame fills the whole picture: every corner of the view, followed
+    /// along the view, lands on its upper face.
+    /// </summary>
+    private bool GroundCoversView(EngineCamera cam, float aspect)
+    {
+        var planes = _shapes[(int)PrimitiveShape.Plane];
+        if (planes.Count == 0) return false;
+        var t = cam.Transform;
+        var fwd = t.Forward;
+        float h = cam.orthographicSize, w = h * aspect;
+        float tan = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        for (int i = 0; i < planes.Count; i++)
+        {
+            // the batch holds Raylib's transposed matrices; turn this one back into the game's world
+            var m = RaylibSpace.World(planes.Items[i]);
+            var ux = new Vector3(m.M11, m.M12, m.M13);
+            var up = new Vector3(m.M21, m.M22, m.M23);
+            var uz = new Vector3(m.M31, m.M32, m.M33);
+            var c = new Vector3(m.M41, m.M42, m.M43);
+            float lx = ux.LengthSquared(), lz = uz.LengthSquared();
+            if (lx < 1e-8f || lz < 1e-8f || MathF.Abs(Vector3.Dot(ux, uz)) > 1e-3f * MathF.Sqrt(lx * lz)) continue;
+            var n = Vector3.Cross(uz, ux);   // the upper face's normal in the left-handed world
+            if (Vector3.Dot(n, up) < 0f) n = -n;
+            if (Vector3.Dot(n, fwd) >= -1e-4f) continue;   // seen edge-on or from below
+            bool all = true;
+            for (int k = 0; k < 4 && all; k++)
+            {
+                float sx = (k & 1) == 0 ? -1f : 1f, sy = (k & 2) == 0 ? -1f : 1f;
+                Vector3 origin, dir;
+                if (cam.orthographic) { origin = t.Position + t.Right * (sx * w) + t.Up * (sy * h); dir = fwd; }
+                else { origin = t.Position; dir = fwd + t.Right * (sx * tan * aspect) + t.Up * (sy * tan); }
+                float along = Vector3.Dot(n, c - origin) / Vector3.Dot(n, dir);
+                var p = origin + dir * along - c;
+                // a little inside the edge, so a corner exactly on it still shows the backdrop
+                all = along > 0f && MathF.Abs(Vector3.Dot(p, ux) / lx) < 0.499f && MathF.Abs(Vector3.Dot(p, uz) / lz) < 0.499f;
+            }
+            if (all) return true;
+        }
+        return false;
     }
 
     private void Issue(Mesh mesh, Material material, InstanceBatch batch)
@@ -312,14 +383,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         _surfaceCount = 0;
     }
 
-    private void AddSurface(MeshRenderer m, InstanceBatch into, float fourth = 0f)
+    private void AddSurface(MeshRenderer m, InstanceBatch into, float fourth = 0f) => into.Add(SurfaceMatrix(m), m.color, fourth);
+
+    private Matrix4x4 SurfaceMatrix(MeshRenderer m)
     {
         var t = m.Transform;
         var obj = Matrix4x4.CreateScale(t.LossyScale) * Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         var local = (m.rotation == Vector3.Zero ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(m.rotation)))
                     * Matrix4x4.CreateTranslation(m.offset) * obj;
         var shape = m.shape == PrimitiveShape.Capsule ? PrimitiveShape.Cube : m.shape;
-        into.Add(_meshes.FitOf(shape) * Matrix4x4.CreateScale(m.size) * local, m.color, fourth);
+        return _meshes.FitOf(shape) * Matrix4x4.CreateScale(m.size) * local;
     }
 
     /// <summary>
@@ -419,6 +492,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _particles.Clear();
         _joints.Clear();
         _shadows.Clear();
+        _strips.Clear();
         float planeY = light?.shadowPlaneY ?? 0f;
         float shadowStrength = light?.shadowStrength ?? 0.35f;
         var lightDir = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0f, -1f, 0f);
@@ -438,7 +512,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float fourth = m.color.A < 255 ? m.color.A / 255f : m.emissive;
             if (m.flash > 0f && m.color.A == 255) fourth = MathF.Max(fourth, m.flash);
             if (m.shape == PrimitiveShape.Capsule) AddCapsule(m, local, into, fourth);
-            else into[(int)m.shape].Add(_meshes.FitOf(m.shape) * Matrix4x4.CreateScale(m.size) * local, Flashed(m), fourth);
+            else AddSeen(into[(int)m.shape], _meshes.FitOf(m.shape) * Matrix4x4.CreateScale(m.size) * local, Flashed(m), fourth);
             if (m.castShadow) AddShadow(m, local, planeY, shadowStrength, lightDir);
         }
 
@@ -453,9 +527,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int p = 0; p < fx.ParticleCount; p++)
             {
                 if (!fx.GetParticle(p, out var pos, out float size, out var tint) || size <= 0f) continue;
-                _particles.Add(pfit * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos), tint, tint.A / 255f);
+                if (_view.Sees(pos, size)) _particles.Add(pfit * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos), tint, tint.A / 255f);
             }
         }
+    }
+
+    /// <summary>Adds a shape to a batch when some of it may show in this frame's picture.</summary>
+    private void AddSeen(InstanceBatch into, in Matrix4x4 world, Rgba color, float fourth, float margin = 1f)
+    {
+        if (_view.SeesBox(world, margin)) into.Add(world, color, fourth);
     }
 
     /// <summary>Takes a mesh with a surface shader aside; false for a shader this renderer does not know,
@@ -466,10 +546,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             case MaterialKind.Grass:
                 if (m.shape != PrimitiveShape.Tuft) return false;   // the bend needs the tuft's heights
-                AddSurface(m, _grass);
+                // a pushed or swaying blade leans a little past its box
+                AddSeen(_grass, SurfaceMatrix(m), m.color, 0f, 1.5f);
                 return true;
             case MaterialKind.Water:
             case MaterialKind.Snow:
+                // waves and tracks move the surface up and down a little
+                if (!_view.SeesBox(SurfaceMatrix(m), 1.2f)) return true;
                 if (_surfaceCount == _surfaces.Length) Array.Resize(ref _surfaces, _surfaces.Length * 2);
                 _surfaces[_surfaceCount++] = m;
                 return true;
@@ -485,11 +568,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         float body = MathF.Max(0f, s.Y - r);
         var cyl = PrimitiveShape.Cylinder;
         if (body > 0f)
-            into[(int)cyl].Add(_meshes.FitOf(cyl) * Matrix4x4.CreateScale(s.X, body, s.Z) * local, Flashed(m), fourth);
+            AddSeen(into[(int)cyl], _meshes.FitOf(cyl) * Matrix4x4.CreateScale(s.X, body, s.Z) * local, Flashed(m), fourth);
         var sph = _meshes.FitOf(PrimitiveShape.Sphere) * Matrix4x4.CreateScale(s.X, r, s.Z);
-        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * local, Flashed(m), fourth);
-        into[(int)PrimitiveShape.Sphere].Add(sph * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * local, Flashed(m), fourth);
+        AddSeen(into[(int)PrimitiveShape.Sphere], sph * Matrix4x4.CreateTranslation(0f, body * 0.5f, 0f) * local, Flashed(m), fourth);
+        AddSeen(into[(int)PrimitiveShape.Sphere], sph * Matrix4x4.CreateTranslation(0f, -body * 0.5f, 0f) * local, Flashed(m), fourth);
     }
+
+    /// <summary>A footprint this many times longer than wide casts a band instead of a blob.</summary>
+    private const float StripRatio = 2.5f;
 
     private void AddShadow(MeshRenderer m, in Matrix4x4 local, float planeY, float strength, Vector3 lightDir)
     {
@@ -499,13 +585,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         // footprint: how far the shape's x and z axes reach across the ground
         var ax = Vector3.TransformNormal(new Vector3(m.size.X, 0, 0), local);
         var az = Vector3.TransformNormal(new Vector3(0, 0, m.size.Z), local);
-        float radius = 0.85f * MathF.Max(new Vector2(ax.X, ax.Z).Length(), new Vector2(az.X, az.Z).Length());
-        radius *= 1f + MathF.Min(height, 6f) * 0.06f;
+        var fx = new Vector2(ax.X, ax.Z);
+        var fz = new Vector2(az.X, az.Z);
+        float lx = fx.Length(), lz = fz.Length();
+        float spread = 1f + MathF.Min(height, 6f) * 0.06f;
         float alpha = strength * Math.Clamp(1f - height / 10f, 0.25f, 1f);
         // a low sun leans the shadow away from it a little
         var lean = new Vector3(-lightDir.X, 0f, -lightDir.Z) * (lightDir.Y < -0.05f ? height / -lightDir.Y * 0.35f : 0f);
         var at = new Vector3(c.X - lean.X, planeY + 0.02f, c.Z - lean.Z);
-        _shadows.Add(Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at), Rgba.Black, alpha);
+        float longSide = MathF.Max(lx, lz), shortSide = MathF.Min(lx, lz);
+        if (longSide > StripRatio * shortSide && shortSide > 1e-4f)
+        {
+            // a wall or a beam: a soft band along it, not a round blob as wide as it is long
+            var along = lx >= lz ? fx / lx : fz / lz;
+            // it reaches out from the foot by about half the height, and stops where the wall stops
+            float width = 2f * (0.85f * shortSide + 0.5f * MathF.Max(0f, height)) * spread, length = longSide;
+            float heading = MathF.Atan2(along.X, along.Y) * MathUtil.Rad2Deg;
+            var strip = Matrix4x4.CreateScale(width, 1f, length) * Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(0f, heading, 0f))
+                        * Matrix4x4.CreateTranslation(at);
+            if (_view.SeesBox(strip)) _strips.Add(strip, Rgba.Black, alpha);
+            return;
+        }
+        float radius = 0.85f * longSide * spread;
+        // the disc's corners reach 0.5 / cos(pi / 16) from its middle
+        if (_view.Sees(at, radius * 1.02f)) _shadows.Add(Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(at), Rgba.Black, alpha);
     }
 
     private void AddRope(LineRenderer line)
@@ -516,7 +619,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var cylFit = _meshes.FitOf(PrimitiveShape.Cylinder);
         var joint = _meshes.ParticleFit * Matrix4x4.CreateScale(w);
         var prev = line.GetWorldPosition(0);
-        _joints.Add(joint * Matrix4x4.CreateTranslation(prev), line.color, 0f);
+        AddSeen(_joints, joint * Matrix4x4.CreateTranslation(prev), line.color, 0f);
         for (int i = 1; i < n; i++)
         {
             var next = line.GetWorldPosition(i);
@@ -526,8 +629,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var rot = FromUp(d / len);
                 var seg = cylFit * Matrix4x4.CreateScale(w, len, w) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((prev + next) * 0.5f);
-                _shapes[(int)PrimitiveShape.Cylinder].Add(seg, line.color, 0f);
-                _joints.Add(joint * Matrix4x4.CreateTranslation(next), line.color, 0f);
+                AddSeen(_shapes[(int)PrimitiveShape.Cylinder], seg, line.color, 0f);
+                AddSeen(_joints, joint * Matrix4x4.CreateTranslation(next), line.color, 0f);
             }
             prev = next;
         }
