@@ -6,7 +6,7 @@ using Tetherblade.Game.Tests.Analytics;
 namespace Tetherblade.Game.Tests;
 
 /// <summary>
-/// The whole game scene on the headless host with its own data folder, its own copy of the shared assets,
+/// The whole game scene on the headless host with its own data folder (its run state is its scene's own),
 /// recording analytics fakes and the interface routing a host does, stepped frame by frame.
 /// </summary>
 public sealed class GameSession
@@ -52,7 +52,6 @@ public sealed class GameSession
         {
             ContentRoot = contentRoot ?? ShippedContent,
             ContentAssemblies = [GameContent.Assembly],
-            IsolatedContent = true,
             Platform = platform,
             Log = new LogBook { Sink = null, Record = true },
             FrameTime = FrameTime,

@@ -294,13 +294,29 @@ public sealed class Scene
         _componentDestroyQueue.Add(c);
     }
 
-    // the scene's singletons, one slot per class: a cached object, or null until first asked for
-    private Component?[] _singletons = new Component?[16];
-    private static int _singletonSlots;
+    // per-scene state by class (singletons, helpers' scratch): one slot per class, numbered once per process;
+    // each slot holds a box of its exact class, so reading it is a type compare, never a cast-cache look-up
+    private object?[] _slots = new object?[32];
+    private static int _slotCount;
 
-    private static class SlotOf<T> where T : Component
+    private static class SlotOf<T>
     {
-        public static readonly int Index = Interlocked.Increment(ref _singletonSlots) - 1;
+        public static readonly int Index = Interlocked.Increment(ref _slotCount) - 1;
+    }
+
+    private sealed class Box<T>
+    {
+        public T? Value;
+    }
+
+    // the helpers' state has slots of its own, apart from a singleton of the same class
+    private sealed class LocalKey<T>;
+
+    private Box<TValue> BoxOf<TKey, TValue>()
+    {
+        int slot = SlotOf<TKey>.Index;
+        if (slot >= _slots.Length) Array.Resize(ref _slots, Math.Max(slot + 1, _slots.Length * 2));
+        return (Box<TValue>)(_slots[slot] ??= new Box<TValue>());
     }
 
     /// <summary>
@@ -310,9 +326,9 @@ public sealed class Scene
     /// </summary>
     public T? GetSingleton<T>() where T : Component
     {
-        int slot = SlotOf<T>.Index;
-        var c = slot < _singletons.Length ? (T?)_singletons[slot] : null;
-        if (c == null || c.IsDestroyed) SetSingleton(c = FindObjectOfType<T>());
+        var box = BoxOf<T, T>();
+        var c = box.Value;
+        if (c == null || c.IsDestroyed) box.Value = c = FindObjectOfType<T>();
         return c;
     }
 
@@ -322,30 +338,11 @@ public sealed class Scene
         GetSingleton<T>() ?? throw new InvalidOperationException($"the scene has no live {typeof(T).Name}");
 
     /// <summary>Caches <paramref name="value"/> as the scene's singleton of its class (null forgets it).</summary>
-    public void SetSingleton<T>(T? value) where T : Component
-    {
-        int slot = SlotOf<T>.Index;
-        if (slot >= _singletons.Length) Array.Resize(ref _singletons, Math.Max(slot + 1, _singletons.Length * 2));
-        _singletons[slot] = value;
-    }
-
-    // state that static helpers keep per scene (scratch buffers), one slot per class
-    private object?[] _locals = new object?[8];
-    private static int _localSlots;
-
-    private static class LocalSlotOf<T> where T : class, new()
-    {
-        public static readonly int Index = Interlocked.Increment(ref _localSlots) - 1;
-    }
+    public void SetSingleton<T>(T? value) where T : Component => BoxOf<T, T>().Value = value;
 
     /// <summary>This scene's instance of <typeparamref name="T"/>, made on first use: where a static helper
     /// keeps its scratch state, so scenes on other threads or interleaved on one never share it.</summary>
-    public T Local<T>() where T : class, new()
-    {
-        int slot = LocalSlotOf<T>.Index;
-        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
-        return (T)(_locals[slot] ??= new T());
-    }
+    public T Local<T>() where T : class, new() => BoxOf<LocalKey<T>, T>().Value ??= new T();
 
     /// <summary>The live, active component of the class, first in creation order; null when there is none.</summary>
     public T? FindObjectOfType<T>() where T : class

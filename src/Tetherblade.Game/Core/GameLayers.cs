@@ -16,6 +16,7 @@ public sealed class GameLayers
     public const string WallName = "Wall";
     public const string GateName = "Gate";
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LayerTable, GameLayers> ByTable = new();
     private static volatile GameLayers? _last;
 
     public GameLayers(LayerTable table)
@@ -36,12 +37,13 @@ public sealed class GameLayers
 
     public static GameLayers Of(Scene scene) => Of(scene.Layers);
 
-    /// <summary>The game's layers under a table; built again only when asked for another table than last time
-    /// (tables are immutable, so one entry shared by every scene and thread is safe).</summary>
+    /// <summary>The game's layers under a table, built once per table. Tables are immutable, so the result is
+    /// shared by every scene and thread with that table; scenes with other tables side by side each find theirs.</summary>
     public static GameLayers Of(LayerTable table)
     {
         var c = _last;
-        if (c == null || c.Table != table) _last = c = new GameLayers(table);
+        if (c != null && c.Table == table) return c;
+        _last = c = ByTable.GetValue(table, static t => new GameLayers(t));
         return c;
     }
 

@@ -3,6 +3,7 @@ using Tetherblade.Game.Autoplay;
 
 namespace Tetherblade.Game.Tests.Autoplay;
 
+[Collection(MeasurementCollection.Name)]
 public class CostHistogramTests
 {
     private static double ExactNearestRank(double[] values, double p)

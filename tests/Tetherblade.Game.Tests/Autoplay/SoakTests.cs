@@ -12,6 +12,7 @@ namespace Tetherblade.Game.Tests.Autoplay;
 /// the campaign's end and on from the first level again. What a long session would show slowly is checked at once: errors, rounds that end
 /// twice or never, memory that creeps up.
 /// </summary>
+[Collection(MeasurementCollection.Name)]
 public class SoakTests
 {
     private const int Hour = 60 * 60 * 60;

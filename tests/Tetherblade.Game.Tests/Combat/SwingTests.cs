@@ -4,6 +4,7 @@ using static Tetherblade.Game.Combat.PlayerController;
 
 namespace Tetherblade.Game.Tests.Combat;
 
+[Collection(MeasurementCollection.Name)]
 public class SwingTests
 {
     private static readonly Vector3 Near1 = new(3f, 0.5f, 4f);

@@ -5,6 +5,7 @@ using Tetherblade.Game.Core;
 
 namespace Tetherblade.Game.Tests.Core;
 
+[Collection(MeasurementCollection.Name)]
 public class GameInputTests
 {
     /// <summary>A pointer set by the test frame by frame that notes every frame it is read.</summary>

@@ -4,6 +4,7 @@ using Tetherblade.Game.Presentation.Environment;
 
 namespace Tetherblade.Game.Tests.Environment;
 
+[Collection(MeasurementCollection.Name)]
 public class TrailRendererLocalTests
 {
     private static readonly Vector3 A = new(0f, 0f, 0f), B = new(1f, 0f, 0f), C = new(1f, 0f, 1f), D = new(2f, 0.5f, 1f);

@@ -4,6 +4,7 @@ using static Tetherblade.Game.Tests.Level.TestLevels;
 
 namespace Tetherblade.Game.Tests.Level;
 
+[Collection(MeasurementCollection.Name)]
 public class SpawnGridLimitTests
 {
     // (columns, rows): a hundred million points, and a grid whose point count does not fit in an int

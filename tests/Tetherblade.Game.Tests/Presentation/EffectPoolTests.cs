@@ -6,6 +6,7 @@ using static Tetherblade.Game.Tests.Presentation.PresentationFixture;
 
 namespace Tetherblade.Game.Tests.Presentation;
 
+[Collection(MeasurementCollection.Name)]
 public class EffectPoolTests
 {
     private static GameVFX Pools(Scene scene, params (VFXType type, int size)[] entries)

@@ -7,6 +7,7 @@ using static Tetherblade.Game.Tests.Presentation.PresentationFixture;
 
 namespace Tetherblade.Game.Tests.Presentation;
 
+[Collection(MeasurementCollection.Name)]
 public class HudTests
 {
     private static StagesBar Bar(Scene scene) =>

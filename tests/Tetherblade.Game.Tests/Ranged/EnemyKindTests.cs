@@ -281,6 +281,7 @@ public class EnemyKindTests
     }
 }
 
+[Collection(MeasurementCollection.Name)]
 public class ShooterAllocationTests
 {
     [Theory]

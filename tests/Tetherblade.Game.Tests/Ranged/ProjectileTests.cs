@@ -4,6 +4,7 @@ using Tetherblade.Game.Combat;
 
 namespace Tetherblade.Game.Tests.Ranged;
 
+[Collection(MeasurementCollection.Name)]
 public class ProjectileTests
 {
     private static readonly Vector3[] OneBarrel = { new(0f, 0.5f, 0.6f) };
