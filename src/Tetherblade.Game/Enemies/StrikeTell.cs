@@ -24,7 +24,7 @@ public class StrikeTell : Component
     private Vector3 _glowSize;
     private float _glowEmissive;
     private readonly Vector3[] _line = new Vector3[2];
-    private bool _aiming;
+    private bool _woundUp;
 
     /// <summary>How far the wind-up shows now, 0 … 1.</summary>
     public float Shown { get; private set; }
@@ -40,7 +40,7 @@ public class StrikeTell : Component
     protected override void OnDisable()
     {
         Shown = 0f;
-        _aiming = false;
+        _woundUp = false;
         Apply(0f, false);
     }
 
@@ -50,8 +50,9 @@ public class StrikeTell : Component
         float p = attacking && _timer != null ? MathUtil.Clamp01(_timer.StrikeProgress) : 0f;
         Shown = p;
         bool aiming = attacking && p >= showFrom;
-        if (aiming && !_aiming && _ai != null) Presentation.GameFeedback.WindUp(_ai);
-        _aiming = aiming;
+        // one wind-up a strike: stepping out of range and back in mid-wait does not sound it again
+        if (aiming && !_woundUp && _ai != null) { Presentation.GameFeedback.WindUp(_ai); _woundUp = true; }
+        if (_timer == null || _timer.StrikeProgress < showFrom) _woundUp = false;
         Apply(p, aiming);
     }
 

@@ -43,6 +43,7 @@ public class GameFeedback : Component
     private readonly SoundLog _log = new();
     private readonly HitStop _hitStop = new();
     private readonly HitFlash _flash = new();
+    private readonly (int frame, int source)[] _lastPlayed = new (int, int)[Enum.GetValues<SoundCue>().Length];
     private CameraShake? _shake;
     private MusicTrack? _music;
     private bool _musicChosen, _bossShown, _whooshing, _muteSet;
@@ -226,8 +227,13 @@ public class GameFeedback : Component
     {
         var entry = sounds?.For(cue);
         string chosen = string.IsNullOrEmpty(synth) ? entry?.synth ?? "" : synth;
-        _log.Add(new SoundLog.Record(Scene.Clock.FrameCount, cue, chosen, at, source));
+        var record = new SoundLog.Record(Scene.Clock.FrameCount, cue, chosen, at, source);
+        _log.Add(record);
         if (entry == null || chosen.Length == 0 || !SoundOn) return;
+        // one blow that lands on several colliders of one figure (a blast) is one sound, not a doubled one
+        ref var last = ref _lastPlayed[(int)cue];
+        if (last.frame == record.Frame && last.source == record.SourceId && record.SourceId != 0) return;
+        last = (record.Frame, record.SourceId);
         float pitch = 1f + (_jitter.Value * 2f - 1f) * entry.pitchJitter;
         float delay = _jitter.Value * entry.delayJitter;
         float pan = centred ? 0f : PanOf(at);

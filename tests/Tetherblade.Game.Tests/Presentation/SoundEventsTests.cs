@@ -34,6 +34,14 @@ public class SoundEventsTests
 
     private static GameFeedback Feedback(GameSession s) { s.Scene.MakeCurrent(); return GameFeedback.Instance!; }
 
+    /// <summary>The records that reach the output: the whoosh is a held loop, and one figure's cue sounds
+    /// once a frame however many of its colliders a blow found.</summary>
+    internal static int Heard(List<SoundLog.Record> log)
+    {
+        var sounds = log.Where(r => r.Cue != SoundCue.Swing).ToList();
+        return sounds.Count(r => r.SourceId == 0) + sounds.Where(r => r.SourceId != 0).Select(r => (r.Frame, r.Cue, r.SourceId)).Distinct().Count();
+    }
+
     [Fact]
     public void A_round_against_shooters_asks_for_hook_hit_death_wind_up_and_shot_sounds_in_the_order_play_gives_them()
     {
@@ -73,8 +81,7 @@ public class SoundEventsTests
             Assert.Contains(log, r => r.Cue == SoundCue.HitFlesh && r.SourceId == death.SourceId && r.Frame <= death.Frame);
 
         // every sound asked for reached the output (sound on), placed within the screen
-        int asked = log.Count(r => r.Cue != SoundCue.Swing);
-        Assert.Equal(asked, audio.Sounds.Count);
+        Assert.Equal(Heard(log), audio.Sounds.Count);
         Assert.All(audio.Sounds, q => Assert.InRange(q.Pan, -0.8f, 0.8f));
         Assert.True(audio.Sounds.Select(q => q.Pitch).Distinct().Count() > audio.Sounds.Count / 2, "repeats should not all sound alike");
         Assert.True(audio.LoudestLoop > 0f, "the swing's whoosh never sounded");
@@ -230,7 +237,7 @@ public class PracticeSoundTests
         var log = GameFeedback.Instance!.Sounds.ToList();
         _output.WriteLine($"{scene}: " + string.Join(", ", log.GroupBy(r => r.Synth).OrderBy(g => g.Key).Select(g => $"{g.Key} {g.Count()}")));
         Assert.Equal(0, host.Log.ErrorCount);
-        Assert.Equal(log.Count, audio.Sounds.Count);
+        Assert.Equal(SoundEventsTests.Heard(log), audio.Sounds.Count);
         Assert.Equal("Menu", audio.MusicChanges[^1]!.Name);
         return log;
     }
