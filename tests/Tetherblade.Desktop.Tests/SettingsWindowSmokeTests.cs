@@ -35,15 +35,29 @@ public class SettingsWindowSmokeTests
         try
         {
             string data = Path.Combine(dir, "data");
+            // the menu's rows in the order the keys walk them, from the game's own layout
+            var order = new List<string>();
+            using (var probe = new LayoutProbe(540, 960))
+            {
+                probe.Host.Scene.MakeCurrent();
+                Tetherblade.Game.Presentation.PauseMenu.Instance!.Open();
+                probe.Host.Ui.Layout();
+                for (int i = 0; i < 40 && !order.Contains(probe.Host.Ui.Focused!.SceneObject.Name); i++)
+                {
+                    order.Add(probe.Host.Ui.Focused!.SceneObject.Name);
+                    probe.Host.Ui.MoveFocus(+1);
+                }
+            }
+            string[] Downs(string from, string to) => Enumerable.Repeat("Down", order.IndexOf(to) - order.IndexOf(from)).ToArray();
             using (var first = Start(data))
             {
                 try
                 {
                     string window = InputWindowSmokeTests.WaitForWindow(first);
                     Thread.Sleep(800);
-                    // pause; RESUME, SOUND, the volume: three steps down; past music, effects and reduced
-                    // motion to fullscreen, then QUIT
-                    Keys(window, "Escape", "Down", "Down", "Left", "Left", "Left", "Down", "Down", "Down", "Down", "Return", "Down", "Return");
+                    // pause, walk down to the volume and turn it down three steps, on to fullscreen, on to QUIT
+                    Keys(window, new[] { "Escape" }.Concat(Downs("Resume", "Volume")).Concat(new[] { "Left", "Left", "Left" })
+                        .Concat(Downs("Volume", "Fullscreen")).Append("Return").Concat(Downs("Fullscreen", "Quit")).Append("Return").ToArray());
                     Assert.True(first.WaitForExit(20_000), "QUIT did not end the game");
                 }
                 finally { if (!first.HasExited) first.Kill(); }

@@ -90,6 +90,34 @@ public class PauseMenuTests
         Assert.True(vibration.ActiveSelf);
         Assert.Equal(full, card.size.Y);
     }
+
+    [Fact]
+    public void The_card_stacks_its_rows_in_order_inside_it_and_a_hidden_row_takes_no_room()
+    {
+        var (s, menu) = Open();
+        var card = menu.panel!.Transform.Find("Card")!;
+        void Check()
+        {
+            s.Ui.Layout();
+            var box = card.SceneObject.GetComponent<Widget>()!.Rect;
+            float last = box.Y;
+            for (int i = 0; i < card.ChildCount; i++)
+            {
+                var row = card.GetChild(i).SceneObject;
+                if (!row.ActiveSelf) continue;
+                var r = row.GetComponent<Widget>()!.Rect;
+                Assert.True(r.Y >= last, $"{row.Name} overlaps the row above it");
+                Assert.True(r.X >= box.X && r.X + r.Z <= box.X + box.Z && r.Y + r.W <= box.Y + box.W, $"{row.Name} sticks out of the card");
+                last = r.Y + r.W;
+            }
+        }
+        Check();
+        float full = card.SceneObject.GetComponent<Widget>()!.size.Y;
+        card.Find("Fullscreen")!.SceneObject.SetActive(false);
+        card.SceneObject.GetComponent<MenuRows>()!.Arrange();
+        Check();
+        Assert.True(card.SceneObject.GetComponent<Widget>()!.size.Y < full);
+    }
 }
 
 public class PauseMenuSoundTests
@@ -124,4 +152,5 @@ public class PauseMenuSoundTests
         Assert.Equal(0.25f, PauseMenu.Instance.musicSlider!.value, 3);
         Assert.True(PauseMenu.Instance.reduceMotionToggle!.isOn);
     }
+
 }
