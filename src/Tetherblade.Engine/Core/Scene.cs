@@ -156,6 +156,25 @@ public sealed class Scene
     }
 
     /// <summary>
+    /// Runs Awake now for the components of an object and everything below it that have not woken, even
+    /// while they are inactive: a pool made while a level loads does its one-time set-up (buffers, look-ups)
+    /// then, not when a piece is first shown in play. Enable handlers still wait for activation.
+    /// </summary>
+    public void Wake(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Scene != this || obj.IsDestroyed || obj.Assembling) return;
+        for (int i = 0; i < obj.ComponentCount; i++)
+        {
+            var c = obj.GetComponentAt(i);
+            if (c.IsDestroyed || c.Awoken) continue;
+            c.Awoken = true;
+            Call(c, static x => x.Awake());
+        }
+        for (int i = 0; i < obj.Transform.ChildCount; i++) Wake(obj.Transform.GetChild(i).SceneObject);
+    }
+
+    /// <summary>
     /// Puts an object that is reused in place of a new copy (and everything below it) through its first frame
     /// again, as a copy made now would go: its components come last in every pass, and they start (Start,
     /// then their first Update) with the next frame. Nothing is allocated.

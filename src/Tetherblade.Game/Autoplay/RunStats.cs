@@ -44,6 +44,7 @@ public sealed class RunStats
     private GameCore.GameState _lastGameState = GameCore.GameState.Menu;
     private LevelController? _lastLevel;
     private LevelController.LevelState _lastLevelState;
+    private bool _lastLoaded;
 
     /// <summary>Records one frame: its simulation cost and the managed bytes allocated during it; the
     /// rounds are read from the scene the frame ran in.</summary>
@@ -79,7 +80,8 @@ public sealed class RunStats
         var level = data.CurrentLevel;
         if (level == null) return turn;
         var state = level.levelState;
-        if (level != _lastLevel) turn = true;
+        // a level loads over two frames: copied in one, its pools built when it starts in the next
+        if (level != _lastLevel || level.Loaded != _lastLoaded) turn = true;
         else if (state != _lastLevelState)
         {
             if (state == LevelController.LevelState.Win)
@@ -91,6 +93,7 @@ public sealed class RunStats
             else if (state == LevelController.LevelState.Failed) { RoundLost(); turn = true; }
         }
         _lastLevel = level;
+        _lastLoaded = level.Loaded;
         _lastLevelState = state;
         return turn;
     }

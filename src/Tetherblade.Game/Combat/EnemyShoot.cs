@@ -40,6 +40,8 @@ public class EnemyShoot : WeaponProjectile
         var effect = template.Instantiate(Scene, t.Position, t.Rotation * HalfTurnX);
         effect.SetActive(false);
         if (level != null && !level.IsDestroyed) effect.Transform.SetParent(level.Transform, true);
+        // shown only in play: its particles size their buffers now
+        Scene.Wake(effect);
         return effect;
     }
 

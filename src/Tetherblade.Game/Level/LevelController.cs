@@ -52,11 +52,16 @@ public class LevelController : Component
     /// <summary>Mob spawns that found no grid point left and were placed on the stage's own spot.</summary>
     public int gridOverflows { get; private set; }
 
+    /// <summary>False until the level's first frame has built its enemies, their pools and its stages: the
+    /// end of its loading.</summary>
+    public bool Loaded { get; private set; }
+
     protected override void Start()
     {
         SetLevelState(LevelState.None);
         Init();
         GetStageControllers();
+        Loaded = true;
     }
 
     public void SetLevelState(LevelState newState)

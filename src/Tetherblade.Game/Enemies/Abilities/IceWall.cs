@@ -50,6 +50,8 @@ public class IceWall : Component
         var level = GetComponentInParent<Level.LevelController>() ?? Scene.GetSingleton<GameData>()?.CurrentLevel;
         if (level != null && !level.IsDestroyed) block.Transform.SetParent(level.Transform, true);
         block.Name += index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // its particles are shown only in play: they set themselves up now
+        Scene.Wake(block);
         _rocksPool.Enqueue(block);
     }
 

@@ -13,6 +13,13 @@ public class JumpHitWave : Component
     public float damageRadius = 10f;
     public int impactIndex;
 
+    // the impacts are shown only in play: they set themselves up with the boss, while the level loads
+    protected override void Awake()
+    {
+        for (int i = 0; i < impact.Length; i++)
+            if (impact[i] != null) Scene.Wake(impact[i]);
+    }
+
     public void CastAt(Vector3 point)
     {
         PlayImpact(new Vector3(point.X, ImpactHeight, point.Z));

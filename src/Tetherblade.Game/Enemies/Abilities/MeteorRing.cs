@@ -72,6 +72,8 @@ public sealed class MeteorRing
         var level = Level();
         if (level != null) obj.Transform.SetParent(level.Transform, true);
         obj.SetActive(false);
+        // its marker, body and impact are shown only in play: they set themselves up now
+        _caster.Scene.Wake(obj);
         _meteors.Add(meteor);
         return meteor;
     }
