@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Tetherblade.Game.Replay;
 
@@ -38,6 +40,66 @@ public class ReplayWindowTests
             Assert.Equal(pictures[0], pictures[1]);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [WindowFact]
+    public void Watch_on_the_win_screen_plays_the_round_in_the_window_and_comes_back()
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-watch").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data"), stats = Path.Combine(dir, "stats.json");
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--fixed-step", "--autoplay", "--seed", "1", "--data-dir", data, "--stats", stats })
+                psi.ArgumentList.Add(a);
+            using var game = Process.Start(psi)!;
+            var output = new System.Text.StringBuilder();
+            game.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+            game.BeginOutputReadLine();
+            var err = game.StandardError.ReadToEndAsync();
+            try
+            {
+                string window = InputWindowSmokeTests.WaitForWindow(game);
+                // the built-in player wins level 1; its round is written as the win screen comes up
+                var clock = Stopwatch.StartNew();
+                while (ReplayFolder.List(data).Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(50);
+                Assert.True(ReplayFolder.List(data).Length == 1, "the round did not end");
+                int frames = RecordingFile.Read(ReplayFolder.List(data)[0]).FrameCount;
+                // the keys work the screen whoever holds the pointer: down to WATCH, Enter presses it
+                InputWindowSmokeTests.Tool("xdotool", "windowfocus", "--sync", window, "key", "--window", window, "Down", "Return");
+                string expected = $"replay: {frames} frames, identical";
+                while (!Seen(output, expected) && clock.Elapsed < TimeSpan.FromSeconds(240) && !game.HasExited) Thread.Sleep(100);
+                Assert.True(Seen(output, expected), "the watched round did not play through:\n" + output);
+                // back in the game, the built-in player presses NEXT and then PLAY: a second round starts
+                while (RoundsStarted(data) < 2 && clock.Elapsed < TimeSpan.FromSeconds(300) && !game.HasExited) Thread.Sleep(100);
+                Assert.Equal(2, RoundsStarted(data));
+            }
+            finally
+            {
+                if (!game.HasExited) InputWindowSmokeTests.Tool("kill", "-TERM", game.Id.ToString(CultureInfo.InvariantCulture));
+            }
+            Assert.True(game.WaitForExit(30_000), "the game did not stop on SIGTERM");
+            Assert.True(game.ExitCode == 0, err.Result);
+            using var figures = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
+            Assert.Equal(2, figures.RootElement.GetProperty("rounds_started").GetInt32());
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private static int RoundsStarted(string data)
+    {
+        string log = Path.Combine(data, "analytics", "events.jsonl");
+        if (!File.Exists(log)) return 0;
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        int n = 0;
+        for (string? line = reader.ReadLine(); line != null; line = reader.ReadLine())
+            if (line.Contains("\"round_start\"", StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    private static bool Seen(System.Text.StringBuilder output, string line)
+    {
+        lock (output) return output.ToString().Contains(line, StringComparison.Ordinal);
     }
 
     private static unsafe byte[] Pixels(string png)

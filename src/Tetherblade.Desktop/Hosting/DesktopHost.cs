@@ -30,7 +30,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         using var audio = new RaylibAudio(log, o.Verbose);
         using var haptics = new GamepadHaptics();
-        var platform = new Platform { Display = display, Audio = audio, Haptics = haptics };
+        var watchRequests = new WatchRequests();
+        var platform = new Platform { Display = display, Audio = audio, Haptics = haptics, ReplayViewer = watchRequests };
         GameSetup.RegisterContentTypes();
         GameSetup.Configure(platform, o, log);
         var settings = platform.Settings;
@@ -140,6 +141,13 @@ public static class DesktopHost
                 Raylib.EndDrawing();
 
                 if (ran) scene.EndFrame();
+                if (watchRequests.Take() is string watched)
+                {
+                    // the game waits on its win or lose screen while the round plays again
+                    ReplayWindow.Watch(watched, contentRoot, audio, display, log, renderer, uiRenderer, signals);
+                    scene.MakeCurrent();
+                    pointer.Suppress();
+                }
                 if (frames % 600 == 0) uiRenderer.Prune();
                 if (last) { captured = true; break; }
             }

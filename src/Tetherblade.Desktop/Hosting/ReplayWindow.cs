@@ -125,9 +125,38 @@ public sealed class ReplayWindow : IDisposable
         return exit;
     }
 
-    /// <summary>Opens a recording for watching inside a running game's window.</summary>
-    public static ReplayWindow Open(Recording recording, string contentRoot, IAudioOutput audio, IDisplay display, LogBook log) =>
-        new(recording, contentRoot, audio, display, log, 1f);
+    /// <summary>
+    /// WATCH: plays a recording inside the running game's window, which stands still meanwhile, until the
+    /// round has been shown, Esc is pressed or the window is asked to close. A recording that cannot be
+    /// played is logged and nothing is shown.
+    /// </summary>
+    public static void Watch(string path, string contentRoot, IAudioOutput audio, FixedDisplay display, LogBook log,
+        SceneRenderer renderer, UiRenderer uiRenderer, StopSignals signals)
+    {
+        ReplayWindow replay;
+        try
+        {
+            var recording = RecordingFile.Read(path);
+            RoundPlayback.CheckMadeHere(recording.Header, contentRoot, path);
+            replay = new ReplayWindow(recording, contentRoot, audio, display, log, 1f);
+        }
+        catch (RecordingException e)
+        {
+            log.Warning(e.Message);
+            return;
+        }
+        using (replay)
+        {
+            while (!Raylib.WindowShouldClose() && !signals.Requested && !replay.Finished)
+            {
+                display.Width = Math.Max(1, Raylib.GetScreenWidth());
+                display.Height = Math.Max(1, Raylib.GetScreenHeight());
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (!replay.Frame(renderer, uiRenderer, out _)) break;
+            }
+            if (replay.Playback.Mismatch != null) log.Warning(replay.Playback.Summary);
+        }
+    }
 
     /// <summary>One window frame: reads the replay keys, plays the frames due at the chosen speed and draws.
     /// False when the person asked to stop watching. <paramref name="stop"/> runs inside the drawing, after

@@ -10,6 +10,9 @@ public sealed class Platform
     public IHaptics Haptics { get; set; } = new NoHaptics();
     public IDisplay Display { get; set; } = new FixedDisplay(1080, 1920);
     public IKeyValueStore Settings { get; set; } = new MemoryKeyValueStore();
+
+    /// <summary>Where a recorded round can be watched; null where nothing is drawn (headless).</summary>
+    public IReplayViewer? ReplayViewer { get; set; }
     public IWindowControl Window { get; set; } = new NoWindow();
 
     /// <summary>The app's per-user data folder (the save file lives below it).</summary>

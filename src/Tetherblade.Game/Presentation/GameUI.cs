@@ -101,6 +101,16 @@ public class GameUI : Component
         ResetEvent!.RaiseEvent();
     }
 
+    /// <summary>The win and lose screens' WATCH: the round just ended, played by the host, then back here.</summary>
+    public void OnButtonWatch()
+    {
+        string? recording = Replay.RoundRecorder.Instance?.LastRecording;
+        var viewer = Scene.Platform.ReplayViewer;
+        if (recording == null || viewer == null) return;
+        HapticManager.HapticLight();
+        viewer.Watch(recording);
+    }
+
     public void OnButtonCheatNext()
     {
         Core.gameState = GameCore.GameState.Menu;

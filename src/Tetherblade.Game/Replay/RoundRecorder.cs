@@ -102,6 +102,7 @@ public class RoundRecorder : Component, IFrameObserver
         };
         _frameCount = _checkCount = 0;
         _recording = true;
+        LastRecording = null;
     }
 
     public void FrameBegan(Scene scene)
@@ -157,6 +158,7 @@ public class RoundRecorder : Component, IFrameObserver
         byte[] bytes = RecordingFile.Write(recording);
         string name = string.Format(CultureInfo.InvariantCulture, "{0:yyyyMMdd-HHmmss-fff}-{1:D3}-level{2}-{3}{4}",
             _header.RecordedAt, ++_written % 1000, _header.Level, outcome.ToString().ToLowerInvariant(), RecordingFile.Extension);
-        LastRecording = ReplayFolder.Save(Scene.Platform.DataFolder, name, bytes, Scene.Log) ?? LastRecording;
+        // a write that failed leaves nothing to watch rather than an older round
+        LastRecording = ReplayFolder.Save(Scene.Platform.DataFolder, name, bytes, Scene.Log);
     }
 }
