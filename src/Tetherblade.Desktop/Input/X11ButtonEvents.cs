@@ -120,19 +120,10 @@ public sealed unsafe class X11ButtonEvents : IDisposable
         public void* Data;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
+    // the raw event after the same header as the cookie (64-bit layout): only the button is read
+    [StructLayout(LayoutKind.Explicit)]
     private struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
-        public nuint Time;
-        public int DeviceId;
-        public int SourceId;
-        public int Detail;
-        public int Flags;
+        [FieldOffset(56)] public int Detail;
     }
 }
