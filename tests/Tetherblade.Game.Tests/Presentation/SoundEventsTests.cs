@@ -150,18 +150,21 @@ public class SoundEventsTests
     private static readonly Lazy<string> Fighters = new(() => TestLevels.Content(null,
         new[] { new[] { new TestLevels.Unit("Prefabs/Enemies/Melee", 3), new TestLevels.Unit("Prefabs/Enemies/Archer", 2) } }));
 
-    [Fact]
-    public void A_blade_hit_holds_game_time_for_a_few_frames_then_gives_back_the_scale_it_found()
+    [Theory]
+    [InlineData(SoundCue.HitFlesh, 2, 4)]     // a blade hit: 0.05 s at 60 frames a second
+    [InlineData(SoundCue.PlayerHurt, 5, 7)]   // the player's hurt: 0.09 s
+    public void A_blow_holds_game_time_for_a_few_frames_then_gives_back_the_scale_it_found(SoundCue blow, int fewest, int most)
     {
         var (s, _) = Round(Fighters.Value);
         var clock = s.Scene.Clock;
         clock.TimeScale = 1.5f;   // as the debug panel may set it
         var feedback = Feedback(s);
-        Assert.True(s.Host.StepUntil(() => feedback.Sounds.CountOf(SoundCue.HitFlesh) > 0, 60 * 60), "no blow landed");
+        Assert.True(s.Host.StepUntil(() => feedback.Sounds.CountOf(blow) > 0, 60 * 90), $"no {blow} came");
         Assert.Equal(0f, clock.TimeScale);
         int held = 0;
         while (clock.TimeScale == 0f && held < 60) { s.Step(); held++; }
-        Assert.InRange(held, 2, 4);   // 0.05 s at 60 frames a second
+        // time stands still meanwhile, so nothing can land a second blow that would lengthen it
+        Assert.InRange(held, fewest, most);
         Assert.Equal(1.5f, clock.TimeScale);
     }
 
