@@ -276,10 +276,13 @@ def write(path, data):
         json.dump(data, f, indent=1)
         f.write("\n")
 
-def build_level(n):
+def build_level(n, arena_only=False):
     spec = LEVELS[n]
     z = zone_of(n)
     stages = [s.split("|") for s in spec["stages"]]
+    if arena_only:
+        # a look at the boss arena alone, as the level's first and only stage
+        stages = stages[-1:]
     ns = len(stages)
     rng = random.Random(n * 7919)
     total = (ns - 1) * STAGE_LEN
@@ -292,7 +295,7 @@ def build_level(n):
         boss_name = next((u[1] for w in waves for u in parse_wave(w) if u[0] == "boss"), None)
         teaching = si == 0 and "new" in spec
         arena = has_boss
-        anchors, obstacles = stage_layout(n, si, teaching, arena)
+        anchors, obstacles = stage_layout(n, len(spec["stages"]) - 1 if arena_only else si, teaching, arena)
         stage_children = [
             obj("Ground", (0, 0, 0), template="Prefabs/Walls/Ground", scale=[9.6, 1, STAGE_LEN + 0.1],
                 set_={"MeshRenderer.color": z["ground"][si % len(z["ground"])]}),
@@ -438,6 +441,18 @@ def banner(color):
         "children": [{"name": "Cloth", "position": [0.0, 1.9, 0], "components": [mesh("Cube", [0.7, 1.1, 0.05], color, emissive=0.15)]}]}
 
 if __name__ == "__main__":
+    import sys
+    if len(sys.argv) > 2 and sys.argv[1] == "--arena-preview":
+        # python3 tools/levelgen.py --arena-preview DIR: a copy of the content whose boss levels hold only
+        # their arena, for looking at the arenas without playing up to them
+        target = sys.argv[2]
+        if os.path.isdir(target): shutil.rmtree(target)
+        shutil.copytree(ROOT, target)
+        ROOT = target
+        for n in sorted(LEVELS):
+            if "boss" in LEVELS[n]: build_level(n, arena_only=True)
+        print("arena previews in", target)
+        sys.exit(0)
     zone_props()
     for p in os.listdir(os.path.join(ROOT, "Prefabs", "Levels")):
         os.remove(os.path.join(ROOT, "Prefabs", "Levels", p))

@@ -25,6 +25,25 @@ public class LevelRuleTests
         { "a gate without its zone", "gate 0 ('Gate_1') has no trigger zone" },
         { "an enemy that is no enemy", "an enemy template's root must carry an EnemyController" },
         { "the root moved", "the level root must stand at the origin" },
+        { "the root without its controller", "a level template's root must carry a LevelController" },
+        { "no stages", "the level has no stages" },
+        { "a camera mark not set", "camera position 1 is not set" },
+        { "a negative count", "stage 0 (S0) wave 0 (S0W0) unit 0 has a negative count" },
+        { "a zone off its layer", "gate 0's trigger zone is not on the layer \"Gate\"" },
+        { "a zone without its marker", "gate 0's trigger zone has no GateTrigger" },
+        { "a solid zone", "gate 0's trigger zone has no trigger collider" },
+        { "a gate without animations", "gate 0 has no animation controller" },
+        { "an enemy with two behaviours", "an enemy template's root must carry exactly one behaviour, found 2" },
+        { "an enemy without its tag", "an enemy's body must carry the tag \"Enemy\"" },
+        { "an enemy off its layer", "an enemy's body must lie on the layer \"Enemy\"" },
+    };
+
+    // the faults outside the level file itself: what they break is named in the file that has it
+    private static readonly HashSet<string> ElsewhereFaults = new()
+    {
+        "a gate without its zone", "an enemy that is no enemy", "a zone off its layer", "a zone without its marker",
+        "a solid zone", "a gate without animations", "an enemy with two behaviours", "an enemy without its tag",
+        "an enemy off its layer",
     };
 
     [Theory]
@@ -50,15 +69,30 @@ public class LevelRuleTests
                 Edit(Path.Combine(root, "Prefabs", "Gate.json"), "\"name\": \"GateTrigger\"", "\"name\": \"Zone\""); break;
             case "an enemy that is no enemy": Edit(Path.Combine(root, "Prefabs", "Enemies", "Other.json"), "{ \"type\": \"EnemyController\", \"enabledEnemies\": { \"asset\": \"Sets/EnabledEnemies\" } },", ""); break;
             case "the root moved": Edit(level, "{ \"name\": \"Level_1\",", "{ \"name\": \"Level_1\", \"position\": [0, 0, 5],"); break;
+            case "the root without its controller": File.WriteAllText(level, """{ "name": "Level_1", "children": [ { "name": "Stage_1" } ] }"""); break;
+            case "no stages": Edit(level, "\"stages\": [ { \"asset\": \"Tests/S0\" }, { \"asset\": \"Tests/S1\" } ]", "\"stages\": [ ]"); break;
+            case "a camera mark not set": Edit(level, "{ \"ref\": \"Marks/Mark_2\" }", "null"); break;
+            case "a negative count": Edit(Path.Combine(root, "Assets", "Tests", "S0W0.json"), "\"count\": 2", "\"count\": -1"); break;
+            case "a zone off its layer": Edit(Gate(root), "\"name\": \"GateTrigger\", \"layer\": \"Gate\"", "\"name\": \"GateTrigger\", \"layer\": \"Default\""); break;
+            case "a zone without its marker": Edit(Gate(root), "{ \"type\": \"GateTrigger\" },", ""); break;
+            case "a solid zone": Edit(Gate(root), "\"isTrigger\": true", "\"isTrigger\": false"); break;
+            case "a gate without animations": Edit(Gate(root), "{ \"type\": \"Animator\", \"controller\": { \"asset\": \"Settings/Animators/Gate\" } },", ""); break;
+            case "an enemy with two behaviours": Edit(Other(root), "\"rotationSpeed\": 0 }", "\"rotationSpeed\": 0 }, { \"type\": \"DummyEnemy\" }"); break;
+            case "an enemy without its tag": Edit(Other(root), "\"tag\": \"Enemy\", ", ""); break;
+            case "an enemy off its layer": Edit(Other(root), "\"layer\": \"Enemy\",", ""); break;
         }
         if (fault != "more mobs than grid points") Edit(Path.Combine(root, "Assets", "Tests", "S0W1.json"), "\"count\": 2", "\"count\": 1");
 
         var report = ContentValidator.ValidateAll(root);
 
         Assert.Contains(report.Errors, e => e.Contains(message));
-        if (fault != "a gate without its zone" && fault != "an enemy that is no enemy")
+        if (!ElsewhereFaults.Contains(fault))
             Assert.All(report.Errors, e => Assert.StartsWith("Prefabs/Levels/Level_1.json", e));
     }
+
+    private static string Gate(string root) => Path.Combine(root, "Prefabs", "Gate.json");
+
+    private static string Other(string root) => Path.Combine(root, "Prefabs", "Enemies", "Other.json");
 
     [Fact]
     public void A_level_within_its_grid_and_structure_passes()
