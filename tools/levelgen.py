@@ -21,7 +21,7 @@ BOSSES = {"Pirate", "Melee", "Mage", "Samurai", "Viking"}
 ZONES = [
     dict(key="Meadow", name="GREEN MEADOW", number=1, levels=range(1, 8),
          sky="#9ED6F2", light="#FFF3D6", intensity=1.0, ambient="#C8DCF0", ambientI=0.6, shadow=0.35,
-         ground=["#7DAE55", "#78A951", "#82B35A"], outer="#4E7E3A", wall="#3F7A3A", wallTop="#5C9E4E",
+         ground=["#6A9A48", "#66954A", "#6E9E4C"], outer="#4E7E3A", wall="#3F7A3A", wallTop="#5C9E4E",
          rock="#A39A86", rockTop="#C2B9A3", effect="grass"),
     dict(key="Snowfield", name="FROST FIELDS", number=2, levels=range(8, 16),
          sky="#C5D6E8", light="#EAF2FF", intensity=1.0, ambient="#B8C8E0", ambientI=0.65, shadow=0.3,
@@ -29,11 +29,11 @@ ZONES = [
          rock="#6F8AA6", rockTop="#EAF3FC", effect="snow"),
     dict(key="Lagoon", name="SUNKEN LAGOON", number=3, levels=range(16, 23),
          sky="#7FD3DC", light="#FFF0D0", intensity=1.0, ambient="#B8E2E6", ambientI=0.6, shadow=0.35,
-         ground=["#D2B97E", "#CCB378", "#D6BE84"], outer="#2F7F9E", wall="#A86E45", wallTop="#CE9A6A",
+         ground=["#BFA56E", "#BAA06A", "#C3AA74"], outer="#2F7F9E", wall="#A86E45", wallTop="#CE9A6A",
          rock="#E08A7A", rockTop="#F4B7A4", effect="water"),
     dict(key="Fortress", name="IRON FORTRESS", number=4, levels=range(23, 31),
          sky="#3B3046", light="#FFD9A8", intensity=1.0, ambient="#B4A8C8", ambientI=0.6, shadow=0.4,
-         ground=["#9C9182", "#958A7B", "#A09586"], outer="#3E3644", wall="#5E5866", wallTop="#7C7686",
+         ground=["#8F8576", "#8A8070", "#938979"], outer="#3E3644", wall="#5E5866", wallTop="#7C7686",
          rock="#8A8494", rockTop="#A8A2B2", effect="gems"),
 ]
 
@@ -376,7 +376,7 @@ def rock(z, shape):
 def barrier(z):
     return {"name": "Barrier", "layer": "Wall", "components": [
         {"type": "BoxCollider", "size": [1, 1, 1], "center": [0, 0.5, 0], "material": {"asset": "Physics/WallBounce"}},
-        mesh("Cube", [1, 0.8, 1], z["wall"], offset=[0, 0.4, 0], shadow=True),
+        mesh("Cube", [1, 0.8, 1], z["wall"], offset=[0, 0.4, 0]),
         mesh("Cube", [1.05, 0.15, 1.1], z["wallTop"], offset=[0, 0.85, 0])]}
 
 def decor(name, *meshes, children=None):

@@ -48,6 +48,8 @@ public class RunStatsTests
         Assert.Equal(1, root.GetProperty("rounds_lost").GetInt32());
         Assert.Equal(4, root.GetProperty("level_reached").GetInt32());
         Assert.Equal(1, root.GetProperty("errors").GetInt32());
+        Assert.Equal(0, root.GetProperty("highest_level_won").GetInt32());
+        Assert.Equal(0, root.GetProperty("campaign_cleared").GetInt32());
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 
@@ -90,7 +92,34 @@ public class RunStatsTests
 
         Assert.Equal((1, 1, 0), (stats.RoundsStarted, stats.RoundsWon, stats.RoundsLost));
         Assert.Equal(2, stats.LevelReached);
+        Assert.Equal(1, stats.HighestLevelWon);
+        Assert.Equal(0, stats.CampaignCleared);
         Assert.Equal(Steady, stats.BytesPerFrame);
         Assert.Equal((Turn * turns + Steady * (stats.Frames - turns)) / stats.Frames, stats.BytesPerFrameAll);
+    }
+
+    [Fact]
+    public void Winning_the_last_level_counts_as_the_highest_won_and_one_ending_shown()
+    {
+        int last = GameSession.LastLevel();
+        var s = GameSession.Start(prepare: folder =>
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "data"));
+            File.WriteAllText(Path.Combine(folder, "data", "USER_DATA.json"), $$"""{"level":{{last}}}""");
+        });
+        var stats = new RunStats();
+        void Frame() { s.Step(); stats.RecordFrame(0.1, 0); }
+        Frame(); Frame();
+        s.Tap(s.UI.startScreen!);
+        Frame();
+        // the last wave's end as the level controller runs it
+        s.Data.CurrentLevel!.SetLevelState(LevelController.LevelState.Win);
+        s.Core.LevelWin();
+        Frame();
+
+        Assert.Equal((1, 1), (stats.RoundsStarted, stats.RoundsWon));
+        Assert.Equal(last, stats.HighestLevelWon);
+        Assert.Equal(1, stats.CampaignCleared);
+        Assert.Equal(last + 1, stats.LevelReached);
     }
 }

@@ -32,6 +32,22 @@ public class SavedProgressTests
     }
 
     [Fact]
+    public void A_saved_level_one_past_the_last_is_the_campaign_won_and_plays_level_1_without_a_warning()
+    {
+        // a game closed on the ending's screen: the win has already saved the level after the last
+        int past = GameSession.LastLevel() + 1;
+        string before = $$"""{"dataVersion":0,"level":{{past}},"zone":4,"bestScore":0,"attempt":5,"money":0,"sound":true,"vibration":true}""";
+        var game = GameSession.Start(SaveFile(before));
+        game.Step(2);
+
+        Assert.Equal(1, game.Data.levelNumber);
+        Assert.Equal(before.Replace($"\"level\":{past}", "\"level\":1").Replace("\"zone\":4", "\"zone\":1"), game.SaveFile);
+        Assert.Equal(0, game.Log.WarningCount);
+        Assert.Empty(Directory.GetFiles(Path.Combine(game.DataFolder, "data"), "USER_DATA.json.level-*"));
+        Assert.Contains(game.Log.Lines, l => l.Contains("the campaign is cleared"));
+    }
+
+    [Fact]
     public void The_attempt_count_stops_at_its_largest_value_instead_of_wrapping_negative()
     {
         string before = $$"""{"dataVersion":0,"level":1,"zone":1,"bestScore":0,"attempt":{{int.MaxValue - 1}},"money":0,"sound":true,"vibration":true}""";
