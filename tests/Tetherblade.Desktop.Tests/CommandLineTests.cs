@@ -54,6 +54,7 @@ public class CommandLineTests
     [InlineData("--replay plays what the recording holds: it cannot be combined with --level", "--level", "2", "--replay", "r.tbr")]
     [InlineData("--replay-speed wants 0.25, 0.5, 1, 2 or 4; got '3'", "--replay", "r.tbr", "--replay-speed", "3")]
     [InlineData("--replay-speed needs --replay", "--replay-speed", "2")]
+    [InlineData("--headless --replay plays the whole round and writes no figures: it cannot be combined with --frames", "--headless", "--replay", "r.tbr", "--frames", "10")]
     [InlineData("--fixed-step takes no value", "--fixed-step=1")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {

@@ -108,6 +108,8 @@ public static class CommandLine
             // the recording says what is played; these would contradict it
             string? clash = o.Autoplay ? "--autoplay" : o.Level != null ? "--level" : o.Seed != null ? "--seed" : o.Scene != null ? "--scene" : o.Cheats ? "--cheats" : null;
             if (clash != null) throw new CommandLineException($"--replay plays what the recording holds: it cannot be combined with {clash}");
+            if (o.Headless && (o.Frames != null || o.Stats != null))
+                throw new CommandLineException($"--headless --replay plays the whole round and writes no figures: it cannot be combined with {(o.Frames != null ? "--frames" : "--stats")}");
         }
         else if (seen.Contains("--replay-speed")) throw new CommandLineException("--replay-speed needs --replay");
         return o;

@@ -46,13 +46,13 @@ public sealed class ReplayWindow : IDisposable
         content.LoadScene(_scene, recording.Header.ScenePath);
         _playback = new RoundPlayback(_scene, recording);
         _playback.Prepare();
-        for (int i = 0; i < RoundPlayback.MaxSetupFrames && !_playback.Ready; i++)
+        for (int i = 0; i < _playback.SetupFrameLimit && !_playback.Ready; i++)
         {
             _ui.Update();
             _scene.Step(_playback.SetupFrameTime);
         }
-        if (!_playback.Ready) throw new InvalidOperationException($"the recorded level {recording.Header.Level} did not come up to its start screen");
-        _playback.Begin();
+        if (_playback.Ready) _playback.Begin();
+        else _playback.FailSetup();
         int s = Array.IndexOf(Speeds, speed);
         _speed = s >= 0 ? s : 2;
     }

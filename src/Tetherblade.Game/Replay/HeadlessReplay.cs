@@ -30,8 +30,11 @@ public static class HeadlessReplay
             var playback = new RoundPlayback(host.Scene, recording);
             playback.Prepare();
             host.FrameTime = playback.SetupFrameTime;
-            if (!host.StepUntil(() => playback.Ready, RoundPlayback.MaxSetupFrames))
-                throw new InvalidOperationException($"the recorded level {recording.Header.Level} did not come up to its start screen");
+            if (!host.StepUntil(() => playback.Ready, playback.SetupFrameLimit))
+            {
+                playback.FailSetup();
+                return playback;
+            }
             playback.Begin();
             while (!playback.Done)
             {

@@ -201,7 +201,7 @@ public static class RecordingFile
         long ticks = r.ReadInt64();
         if (!(h.FixedDeltaTime is > 0f and <= 1f) || !(h.MaximumDeltaTime is > 0f and <= 10f) || h.MaxFixedStepsPerFrame is < 1 or > 1000
             || !double.IsFinite(h.Clock.Elapsed) || !double.IsFinite(h.Clock.UnscaledElapsed) || !(h.Clock.FixedAccumulator >= 0 && h.Clock.FixedAccumulator < 1)
-            || !(h.Clock.TimeScale is >= 0f and <= 100f) || h.SettleSteps < 0 || outcome > (byte)RoundOutcome.Abandoned || ticks < 0 || ticks > DateTime.MaxValue.Ticks)
+            || !(h.Clock.TimeScale is >= 0f and <= 100f) || h.SettleSteps is < 0 or > MaxFrames * 3 || outcome > (byte)RoundOutcome.Abandoned || ticks < 0 || ticks > DateTime.MaxValue.Ticks)
             throw Corrupt(name, "its header holds impossible values");
         h.Outcome = (RoundOutcome)outcome;
         h.RecordedAt = new DateTime(ticks, DateTimeKind.Utc);

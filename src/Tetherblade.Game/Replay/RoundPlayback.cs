@@ -15,7 +15,7 @@ namespace Tetherblade.Game.Replay;
 /// </summary>
 public sealed class RoundPlayback : IFrameObserver
 {
-    /// <summary>Frames the scene may take to reach its start screen.</summary>
+    /// <summary>Frames the scene may take to reach its start screen, beyond the recorded settling steps.</summary>
     public const int MaxSetupFrames = 600;
 
     private readonly Scene _scene;
@@ -115,6 +115,16 @@ public sealed class RoundPlayback : IFrameObserver
         _core.RoundEnded += OnRoundEnded;
         _scene.AddFrameObserver(this);
         GameUI.Instance!.OnButtonStart();
+    }
+
+    /// <summary>Frames to step before giving up on <see cref="Ready"/>.</summary>
+    public int SetupFrameLimit => MaxSetupFrames + _recording.Header.SettleSteps;
+
+    /// <summary>The scene never came up to the recorded start: nothing can be compared.</summary>
+    public void FailSetup()
+    {
+        if (Done) return;
+        Fail(0, $"the recorded level {_recording.Header.Level} did not come up to its start screen");
     }
 
     /// <summary>Sets the pointer for the next frame and returns its frame time.</summary>

@@ -21,8 +21,9 @@ public class RoundRecorder : Component, IFrameObserver
     public static readonly string GameVersion =
         typeof(RoundRecorder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
-    private RecordedFrame[] _frames = new RecordedFrame[InitialFrames];
-    private Checkpoint[] _checks = new Checkpoint[InitialFrames / CheckpointInterval + 2];
+    // made at the first round, not with the scene: most scenes (tests, practice) never start one
+    private RecordedFrame[] _frames = Array.Empty<RecordedFrame>();
+    private Checkpoint[] _checks = Array.Empty<Checkpoint>();
     private readonly List<WeaponProjectile> _scratch = new(256);
     private int _frameCount, _checkCount;
     private bool _recording;
@@ -100,6 +101,11 @@ public class RoundRecorder : Component, IFrameObserver
             SettleSteps = StepsSincePlayerMade,
             RecordedAt = DateTime.UtcNow,
         };
+        if (_frames.Length == 0)
+        {
+            _frames = new RecordedFrame[InitialFrames];
+            _checks = new Checkpoint[InitialFrames / CheckpointInterval + 2];
+        }
         _frameCount = _checkCount = 0;
         _recording = true;
         LastRecording = null;
