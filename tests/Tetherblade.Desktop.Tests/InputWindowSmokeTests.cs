@@ -82,4 +82,20 @@ public class InputWindowSmokeTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [WindowFact]
+    public void Enter_or_Space_presses_the_focused_play_button()
+    {
+        string dir = Directory.CreateTempSubdirectory("tb-keys").FullName;
+        try
+        {
+            foreach (var key in new[] { "Return", "space" })
+            {
+                if (Directory.Exists(Path.Combine(dir, "data"))) Directory.Delete(Path.Combine(dir, "data"), true);
+                var stats = RunAndAct(dir, "540x960", w => Tool("xdotool", "key", "--window", w, key));
+                Assert.True(stats.GetProperty("rounds_started").GetInt32() == 1, $"{key} did not start a round");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
