@@ -125,7 +125,12 @@ public sealed class Scene
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             RunActivation(o);
         }
+        // pieces asked to wake while the copy around them was still being put together
+        for (int i = 0; i < _wakeAfterAssembly.Count; i++) Wake(_wakeAfterAssembly[i]);
+        _wakeAfterAssembly.Clear();
     }
+
+    private readonly List<SceneObject> _wakeAfterAssembly = new();
 
     internal void OnParentChanged(SceneObject obj, bool isRoot)
     {
@@ -158,12 +163,15 @@ public sealed class Scene
     /// <summary>
     /// Runs Awake now for the components of an object and everything below it that have not woken, even
     /// while they are inactive: a pool made while a level loads does its one-time set-up (buffers, look-ups)
-    /// then, not when a piece is first shown in play. Enable handlers still wait for activation.
+    /// then, not when a piece is first shown in play. Enable handlers still wait for activation; inside a
+    /// copy still being assembled, the wake waits for the copy to be complete.
     /// </summary>
     public void Wake(SceneObject obj)
     {
         ArgumentNullException.ThrowIfNull(obj);
-        if (obj.Scene != this || obj.IsDestroyed || obj.Assembling) return;
+        if (obj.Scene != this || obj.IsDestroyed) return;
+        // inside a copy still being put together, nothing runs until it is complete
+        if (obj.Assembling) { _wakeAfterAssembly.Add(obj); return; }
         for (int i = 0; i < obj.ComponentCount; i++)
         {
             var c = obj.GetComponentAt(i);

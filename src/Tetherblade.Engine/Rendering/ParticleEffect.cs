@@ -53,7 +53,12 @@ public sealed class ParticleEffect : Component, IRenderSlot
     /// <summary>Slots to walk when drawing; dead ones report a size of 0.</summary>
     public int ParticleCount => _emitted;
 
-    protected internal override void Awake() => EnsureCapacity(count);
+    // the generator too, so a pooled effect's first burst allocates nothing
+    protected internal override void Awake()
+    {
+        EnsureCapacity(count);
+        _rng ??= new RandomSource(seed);
+    }
 
     protected internal override void OnEnable()
     {
