@@ -215,7 +215,7 @@ internal sealed class BroadPhase
             var table = Table(_statics, g);
             if ((_staticGroups & (1UL << g)) == 0)
             {
-                table.Clear(n);
+                table.Clear(0); // each group's table keeps the size it settled at
                 _staticGroups |= 1UL << g;
             }
             for (int x = x0; x <= x1; x++)
@@ -255,7 +255,7 @@ internal sealed class BroadPhase
             var table = Table(_movers, g);
             if ((_moverGroups & (1UL << g)) == 0)
             {
-                table.Clear(bodiedCount * 4);
+                table.Clear(0); // each group's table keeps the size it settled at
                 _moverGroups |= 1UL << g;
             }
             for (int x = x0; x <= x1; x++)
