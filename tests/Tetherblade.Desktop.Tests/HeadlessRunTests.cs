@@ -135,6 +135,9 @@ public class HeadlessRunTests
             Assert.Empty(Directory.EnumerateFileSystemEntries(tmp));   // the throwaway folder went at exit
             using var doc = JsonDocument.Parse(File.ReadAllText(stats));
             Assert.True(doc.RootElement.GetProperty("rounds_started").GetInt32() >= 1, "the built-in player never started a round");
+            // the figures say which sounds the round asked for, though a headless run plays none
+            var sounds = doc.RootElement.GetProperty("sounds");
+            Assert.True(sounds.GetProperty("HookThrow").GetInt64() >= 1 && sounds.GetProperty("HookCatch").GetInt64() >= 1, sounds.ToString());
 
             // given a folder, autoplay uses it and says nothing about a throwaway one
             string mine = Path.Combine(dir, "chosen");

@@ -72,6 +72,7 @@ public sealed class RunStats
         bool turn = core.gameState != _lastGameState;
         if (core.gameState == GameCore.GameState.Playing && _lastGameState != GameCore.GameState.Playing) RoundStarted();
         _lastGameState = core.gameState;
+        _sounds ??= scene.GetSingleton<GameFeedback>()?.Sounds;
         var data = scene.GetSingleton<GameData>();
         if (data == null) return turn;
         LevelReached = data.Level;
@@ -99,6 +100,18 @@ public sealed class RunStats
     }
 
     public double SimMsMean => _simMs.Mean;
+
+    /// <summary>The sounds the run asked for, by cue (none when the scene has no feedback).</summary>
+    public SortedDictionary<string, long> Sounds()
+    {
+        var counts = new SortedDictionary<string, long>(StringComparer.Ordinal);
+        if (_sounds == null) return counts;
+        foreach (var cue in Enum.GetValues<SoundCue>())
+            if (_sounds.CountOf(cue) > 0) counts[cue.ToString()] = _sounds.CountOf(cue);
+        return counts;
+    }
+
+    private SoundLog? _sounds;
 
     /// <summary>Nearest-rank 99th percentile of the frame costs, within 0.8 % (or 1/8 µs).</summary>
     public double SimMsP99 => _simMs.Percentile(0.99);
@@ -129,6 +142,7 @@ public sealed class RunStats
             highest_level_won = HighestLevelWon,
             campaign_cleared = CampaignCleared,
             errors = Errors,
+            sounds = Sounds(),
         };
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
     }
@@ -169,5 +183,6 @@ public sealed class RunStats
         public double sim_ms_mean, sim_ms_p99, budget_share_mean, budget_share_p99;
         public long bytes_per_frame, bytes_per_frame_all;
         public int rounds_started, rounds_won, rounds_lost, level_reached, highest_level_won, campaign_cleared, errors;
+        public SortedDictionary<string, long> sounds;
     }
 }

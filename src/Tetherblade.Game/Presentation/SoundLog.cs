@@ -40,7 +40,7 @@ public sealed class SoundLog
     public const int Capacity = 4096;
 
     private readonly Record[] _ring = new Record[Capacity];
-    private readonly int[] _perCue = new int[Enum.GetValues<SoundCue>().Length];
+    private readonly long[] _perCue = new long[Enum.GetValues<SoundCue>().Length];
     private long _total;
 
     public long Total => _total;
@@ -49,7 +49,7 @@ public sealed class SoundLog
     /// <summary>The i-th kept record, oldest first.</summary>
     public Record this[int i] => _ring[(int)((_total - Count + i) % Capacity)];
 
-    public int CountOf(SoundCue cue) => _perCue[(int)cue];
+    public long CountOf(SoundCue cue) => _perCue[(int)cue];
 
     internal void Add(in Record r)
     {
