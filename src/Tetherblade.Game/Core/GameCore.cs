@@ -69,7 +69,7 @@ public class GameCore : Component
         roundRunning = true;
         // a fresh touch task: its look at the pointer in the menu (every second frame) has a phase left over
         // from whatever came before, and a round must play the same from its first frame on every run
-        (gameInput ?? GameInput.Instance)?.ActivateController();
+        (gameInput ?? Scene.GetSingleton<GameInput>())?.ActivateController();
     }
 
     // A round ends once: a meteor landing on the winner, or the last enemy falling to a dead player's

@@ -29,7 +29,7 @@ public class AudioManager : Component
         if (!SoundOn() || fireworks.Length == 0) return;
         // the pick is presentation: it must not draw from the game's seeded numbers, or the sound switch
         // would change how a round plays
-        var pick = GameFeedback.Instance?.Jitter ?? _pick;
+        var pick = Scene.GetSingleton<GameFeedback>()?.Jitter ?? _pick;
         Play(fireworks[pick.Range(0, fireworks.Length)], 1.5f);
     }
 

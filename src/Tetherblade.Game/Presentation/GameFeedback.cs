@@ -215,7 +215,7 @@ public class GameFeedback : Component
     // ---- sound ----
 
     // practice scenes have no saved progress, and play with sound
-    private bool SoundOn => GameData.Instance?.Sound ?? true;
+    private bool SoundOn => Scene.GetSingleton<GameData>()?.Sound ?? true;
 
     private SoundTable.Kind? KindOf(CharacterData target)
     {
@@ -253,7 +253,7 @@ public class GameFeedback : Component
     /// <summary>The rope's whoosh: held while the figure moves, louder and higher the faster it goes.</summary>
     private void Whoosh(bool soundOn)
     {
-        var player = GameCore.Instance?.player;
+        var player = Scene.GetSingleton<GameCore>()?.player;
         var entry = sounds?.For(SoundCue.Swing);
         float dt = Scene.Clock.FrameDeltaTime;
         float level = 0f;
@@ -288,7 +288,7 @@ public class GameFeedback : Component
     /// and each end screen's own; none with the sound off.</summary>
     private void ChooseMusic(bool soundOn)
     {
-        var ui = GameUI.Instance;
+        var ui = Scene.GetSingleton<GameUI>();
         bool inPlay = ui?.gameScreen != null && ui.gameScreen.SceneObject.ActiveInHierarchy;
         bool boss = inPlay && ui!.bossHealthBar != null && ui.bossHealthBar.ActiveSelf;
         if (boss && !_bossShown)
@@ -314,7 +314,7 @@ public class GameFeedback : Component
     }
 
     /// <summary>The zone being played, as the save records it.</summary>
-    private static int Zone => GameData.Instance?.Zone ?? 1;
+    private int Zone => Scene.GetSingleton<GameData>()?.Zone ?? 1;
 
     // ---- settings ----
 

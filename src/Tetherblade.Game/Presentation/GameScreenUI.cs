@@ -15,20 +15,20 @@ public class GameScreenUI : Component
 
     public void SetUIForLevel(LevelController level)
     {
-        stagesBar!.SetStagesMarks(level.stages.Length);
+        Needed(stagesBar).SetStagesMarks(level.stages.Length);
         Needed(levelNumber).text = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Scene.RequireSingleton<GameData>().Level);
     }
 
     public void ResetHealthBars()
     {
-        playerHealthBar!.ResetValue();
-        enemyHealthBar!.ResetValue();
+        Needed(playerHealthBar).ResetValue();
+        Needed(enemyHealthBar).ResetValue();
     }
 
-    public void CompletedStage(int stageIndex) => stagesBar!.CompletedStage(stageIndex);
+    public void CompletedStage(int stageIndex) => Needed(stagesBar).CompletedStage(stageIndex);
 
     /// <summary>Hides the player's bar whatever <paramref name="showed"/> says: the bar only ever leaves.</summary>
-    public void ShowPlayerHealthBar(bool showed) => playerHealthBar!.SceneObject.SetActive(false);
+    public void ShowPlayerHealthBar(bool showed) => Needed(playerHealthBar).SceneObject.SetActive(false);
 
     public void CurrentWave(int waveIndex) { }
 

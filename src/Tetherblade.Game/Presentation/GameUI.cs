@@ -42,19 +42,19 @@ public class GameUI : Component
     // a scene that brings the flow controller up after the screens still reaches it
     private GameCore Core => gameCore ??= Scene.RequireSingleton<GameCore>();
 
-    public void ShowStartScreen() => Show(startScreen!);
+    public void ShowStartScreen() => Show(Needed(startScreen));
 
-    public void ShowGameScreen() => Show(gameScreen!.SceneObject);
+    public void ShowGameScreen() => Show(Needed(gameScreen).SceneObject);
 
-    public void ShowWinScreen() => Show(winScreen!);
+    public void ShowWinScreen() => Show(Needed(winScreen));
 
-    public void ShowLoseScreen() => Show(loseScreen!);
+    public void ShowLoseScreen() => Show(Needed(loseScreen));
 
     /// <summary>The campaign's end: a content without the ending's panel shows the plain win screen.</summary>
     public void ShowCampaignClearedScreen()
     {
         campaignClearedCount++;
-        Show(campaignClearedScreen ?? winScreen!);
+        Show(campaignClearedScreen ?? Needed(winScreen));
     }
 
     protected override void Update()
@@ -66,10 +66,11 @@ public class GameUI : Component
     // hide first, so a panel's own enable handlers never find a second panel up
     private void Show(SceneObject panel)
     {
-        if (startScreen != panel) startScreen!.SetActive(false);
-        if (gameScreen!.SceneObject != panel) gameScreen.SceneObject.SetActive(false);
-        if (winScreen != panel) winScreen!.SetActive(false);
-        if (loseScreen != panel) loseScreen!.SetActive(false);
+        if (startScreen != panel) Needed(startScreen).SetActive(false);
+        var game = Needed(gameScreen).SceneObject;
+        if (game != panel) game.SetActive(false);
+        if (winScreen != panel) Needed(winScreen).SetActive(false);
+        if (loseScreen != panel) Needed(loseScreen).SetActive(false);
         if (campaignClearedScreen != null && campaignClearedScreen != panel) campaignClearedScreen.SetActive(false);
         panel.SetActive(true);
     }
@@ -81,7 +82,7 @@ public class GameUI : Component
         var data = Scene.RequireSingleton<GameData>();
         var level = data.CurrentLevel;
         if (level != null) level.SetLevelState(LevelController.LevelState.Spawn);
-        StartEvent!.RaiseEvent();
+        Needed(StartEvent).RaiseEvent();
         ShowGameScreen();
         data.CountAttempt();
         Tamsor.FireRoundStartEvent(data.Level, data.Attempt);
@@ -91,14 +92,14 @@ public class GameUI : Component
     {
         HapticManager.HapticLight();
         Core.NextLevel();
-        ResetEvent!.RaiseEvent();
+        Needed(ResetEvent).RaiseEvent();
     }
 
     public void OnButtonRestart()
     {
         HapticManager.HapticLight();
         Core.ResetLevel();
-        ResetEvent!.RaiseEvent();
+        Needed(ResetEvent).RaiseEvent();
     }
 
     /// <summary>The win and lose screens' WATCH: the round just ended, played by the host, then back here.</summary>
@@ -115,14 +116,14 @@ public class GameUI : Component
     {
         Core.gameState = GameCore.GameState.Menu;
         Core.NextLevel();
-        ResetEvent!.RaiseEvent();
+        Needed(ResetEvent).RaiseEvent();
     }
 
-    public void UpdateCompletedStageUI(int stageIndex) => gameScreen!.stagesBar!.CompletedStage(stageIndex);
+    public void UpdateCompletedStageUI(int stageIndex) => Needed(gameScreen).CompletedStage(stageIndex);
 
-    public void UpdateStagesUI(LevelController level) => gameScreen!.SetUIForLevel(level);
+    public void UpdateStagesUI(LevelController level) => Needed(gameScreen).SetUIForLevel(level);
 
-    public void ResetHealthBars() => gameScreen!.ResetHealthBars();
+    public void ResetHealthBars() => Needed(gameScreen).ResetHealthBars();
 
     public void UpdateWavesCounterUI(int waveIndex) { }
 

@@ -43,10 +43,10 @@ public class PauseMenu : Component
     {
         if (panel == null) return;
         var platform = Scene.Platform;
-        soundToggle?.SetIsOnWithoutNotify(GameData.Instance?.Sound ?? !platform.Audio.Muted);
+        soundToggle?.SetIsOnWithoutNotify(Scene.GetSingleton<GameData>()?.Sound ?? !platform.Audio.Muted);
         volumeSlider?.SetValueWithoutNotify(platform.Audio.MasterVolume);
         fullscreenToggle?.SetIsOnWithoutNotify(platform.Window.Fullscreen);
-        var feedback = GameFeedback.Instance;
+        var feedback = Scene.GetSingleton<GameFeedback>();
         if (feedback != null)
         {
             musicSlider?.SetValueWithoutNotify(feedback.MusicVolume);
@@ -67,7 +67,7 @@ public class PauseMenu : Component
 
     public void OnSoundChanged(bool on)
     {
-        var data = GameData.Instance;
+        var data = Scene.GetSingleton<GameData>();
         if (data != null) data.Sound = on;
         else Scene.Platform.Audio.Muted = !on;
     }
@@ -84,28 +84,28 @@ public class PauseMenu : Component
 
     public void OnMusicChanged(float value)
     {
-        var feedback = GameFeedback.Instance;
+        var feedback = Scene.GetSingleton<GameFeedback>();
         if (feedback != null) feedback.MusicVolume = value;
         ShowVolume();
     }
 
     public void OnEffectsChanged(float value)
     {
-        var feedback = GameFeedback.Instance;
+        var feedback = Scene.GetSingleton<GameFeedback>();
         if (feedback != null) feedback.EffectsVolume = value;
         ShowVolume();
     }
 
     public void OnReduceMotionChanged(bool on)
     {
-        var feedback = GameFeedback.Instance;
+        var feedback = Scene.GetSingleton<GameFeedback>();
         if (feedback != null) feedback.ReduceMotion = on;
     }
 
     private void ShowVolume()
     {
         Caption(volumeLabel, "VOLUME", Scene.Platform.Audio.MasterVolume);
-        var feedback = GameFeedback.Instance;
+        var feedback = Scene.GetSingleton<GameFeedback>();
         if (feedback == null) return;
         Caption(musicLabel, "MUSIC", feedback.MusicVolume);
         Caption(effectsLabel, "EFFECTS", feedback.EffectsVolume);

@@ -70,7 +70,7 @@ public sealed class RoundPlayback : IFrameObserver
         if (_prepared) return;
         _prepared = true;
         _scene.MakeCurrent();
-        var recorder = RoundRecorder.Instance;
+        var recorder = _scene.GetSingleton<RoundRecorder>();
         if (recorder != null) recorder.recordRounds = false;
         var h = _recording.Header;
         var clock = _scene.Clock;
@@ -90,11 +90,11 @@ public sealed class RoundPlayback : IFrameObserver
         {
             Prepare();
             _scene.MakeCurrent();
-            var core = GameCore.Instance;
-            var data = GameData.Instance;
-            var recorder = RoundRecorder.Instance;
+            var core = _scene.GetSingleton<GameCore>();
+            var data = _scene.GetSingleton<GameData>();
+            var recorder = _scene.GetSingleton<RoundRecorder>();
             return core != null && data?.CurrentLevel != null && core.player != null && !core.player.IsDestroyed
-                && core.gameState == GameCore.GameState.Menu && GameUI.Instance != null
+                && core.gameState == GameCore.GameState.Menu && _scene.GetSingleton<GameUI>() != null
                 && (recorder == null || recorder.StepsSincePlayerMade >= _recording.Header.SettleSteps);
         }
     }
@@ -106,7 +106,7 @@ public sealed class RoundPlayback : IFrameObserver
         _begun = true;
         _scene.MakeCurrent();
         Prepare();
-        _core = GameCore.Instance ?? throw new InvalidOperationException("the scene has no game flow to play a round in");
+        _core = _scene.GetSingleton<GameCore>() ?? throw new InvalidOperationException("the scene has no game flow to play a round in");
         var h = _recording.Header;
         _scene.Clock.Restore(h.Clock);
         _scene.Random.Restore(h.RandomS0, h.RandomS1);
@@ -114,7 +114,7 @@ public sealed class RoundPlayback : IFrameObserver
         Pointer.Clear();
         _core.RoundEnded += OnRoundEnded;
         _scene.AddFrameObserver(this);
-        GameUI.Instance!.OnButtonStart();
+        _scene.RequireSingleton<GameUI>().OnButtonStart();
     }
 
     /// <summary>Frames to step before giving up on <see cref="Ready"/>.</summary>

@@ -89,7 +89,7 @@ public class RoundRecorder : Component, IFrameObserver
             GameVersion = GameVersion,
             ContentHash = Scene.ContentRoot != null ? ContentFingerprint.Of(Scene.ContentRoot) : "",
             Seed = Scene.Seed,
-            Level = GameData.Instance?.Level ?? 1,
+            Level = Scene.GetSingleton<GameData>()?.Level ?? 1,
             Cheats = settings.GetInt("launch.cheats", 0) != 0,
             Autoplay = settings.GetInt("launch.autoplay", 0) != 0,
             FixedDeltaTime = clock.FixedDeltaTime,
