@@ -8,6 +8,7 @@ using Tetherblade.Game.Level;
 
 namespace Tetherblade.Game.Tests.Ranged;
 
+[Collection(MeasurementCollection.Name)]
 public class EnemyKindTests
 {
     /// <summary>An enemy from its shipped template, prepared as a pool prepares it, aimed at the target.</summary>
