@@ -41,7 +41,7 @@ public static class GameSetup
     public static void Finish(Scene scene)
     {
         scene.MakeCurrent();
-        Tetherblade.Game.Replay.RoundRecorder.Instance?.FinishUnfinished();
+        scene.GetSingleton<Tetherblade.Game.Replay.RoundRecorder>()?.FinishUnfinished();
         SaveSession.For(scene).Dispose();
     }
 
