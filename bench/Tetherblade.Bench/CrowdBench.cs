@@ -106,6 +106,13 @@ public static class CrowdBench
             int live = int.MaxValue, attacking = 0, heals = 0;
             var watch = new Stopwatch();
             long bytes = 0;
+            // the wave comes out a few at a time: the warm-up counts from the frame the whole crowd is live
+            for (int f = 0; f < 60 * 60 && (GameCore.Instance?.enabledEnemies?.Items.Count ?? 0) < enemies; f++)
+            {
+                host.Pointer.NextFrame();
+                ui.Update();
+                scene.Step(FrameTime);
+            }
             for (int f = -Warmup; f < Frames; f++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
