@@ -265,7 +265,7 @@ def arena_children(z, boss):
     ring, mark, _ = BOSS_ARENA[boss]
     return [
         obj("ArenaMark", (0, 0.04, 0), comps=[mesh("Cylinder", [5.6, 0.02, 5.6], mark + "C0")]),
-        obj("ArenaRing", (0, 0.06, 0), comps=[mesh("Torus", [6.2, 6.2, 0.5], ring, rot=[90, 0, 0], emissive=0.4)]),
+        obj("ArenaRing", (0, 0.06, 0), comps=[mesh("Torus", [6.2, 0.3, 6.2], ring, emissive=0.4)]),
         obj("ArenaCircle", (0, 0.05, 0), comps=[mesh("Cylinder", [2.2, 0.03, 2.2], ring + "90", emissive=0.2)]),
     ] + [obj(f"Banner_{i}", (x, 0, zz), template="Prefabs/Zones/Banner", set_={"Cloth/MeshRenderer.color": ring})
          for i, (x, zz) in enumerate([(-4.0, -6.6), (4.0, -6.6), (-4.0, 6.6), (4.0, 6.6)])]
