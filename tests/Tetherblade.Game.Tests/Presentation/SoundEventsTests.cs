@@ -19,13 +19,13 @@ public class SoundEventsTests
         new[] { new[] { new TestLevels.Unit("Prefabs/Enemies/Archer", 2), new TestLevels.Unit("Prefabs/Enemies/Knife", 1) } },
         new[] { new[] { new TestLevels.Unit("Prefabs/Enemies/MageFire", 2), new TestLevels.Unit("Prefabs/Enemies/Archer", 1) } }));
 
-    private static (GameSession s, RecordingAudio audio) Round(string content, Action<Platform>? setup = null, int seed = 0)
+    private static (GameSession s, RecordingAudio audio) Round(string content, Action<Platform>? setup = null, int seed = 0, bool sound = true)
     {
         var audio = new RecordingAudio();
         var s = GameSession.Start(prepare: folder =>
         {
             Directory.CreateDirectory(Path.Combine(folder, "data"));
-            File.WriteAllText(Path.Combine(folder, "data", "USER_DATA.json"), """{"level":1}""");
+            File.WriteAllText(Path.Combine(folder, "data", "USER_DATA.json"), sound ? """{"level":1}""" : """{"level":1,"sound":false}""");
         }, contentRoot: content, platformSetup: p => { p.Audio = audio; setup?.Invoke(p); }, seed: seed);
         Autoplayer.Attach(s.Scene, s.Host.Pointer);
         s.Step();
@@ -169,9 +169,9 @@ public class SoundEventsTests
     }
 
     /// <summary>Rounds, hits and deaths of a seeded run, with motion reduced or not.</summary>
-    private static (string events, int flashes, int shaken, float scene) Run(bool reduceMotion)
+    private static (string events, int flashes, int shaken, float scene) Run(bool reduceMotion, bool sound = true)
     {
-        var (s, _) = Round(Fighters.Value, p => p.Settings.SetInt(GameFeedback.ReduceMotionKey, reduceMotion ? 1 : 0), seed: 7);
+        var (s, _) = Round(Fighters.Value, p => p.Settings.SetInt(GameFeedback.ReduceMotionKey, reduceMotion ? 1 : 0), seed: 7, sound: sound);
         var feedback = Feedback(s);
         int flashes = 0, shaken = 0;
         for (int f = 0; f < 60 * 150; f++)
@@ -201,6 +201,12 @@ public class SoundEventsTests
         Assert.Equal(0, still.shaken);
         Assert.Equal(moving.events, still.events);
         Assert.Equal(moving.scene, still.scene);
+
+        // nor does the sound switch: the win screen's fireworks pick their clip from the presentation's numbers
+        var silent = Run(reduceMotion: false, sound: false);
+        Assert.Contains("round_end", moving.events);
+        Assert.Equal(moving.events, silent.events);
+        Assert.Equal(moving.scene, silent.scene);
     }
 
     [Fact]
