@@ -105,7 +105,7 @@ public class GameUI : Component
     /// <summary>The win and lose screens' WATCH: the round just ended, played by the host, then back here.</summary>
     public void OnButtonWatch()
     {
-        string? recording = Replay.RoundRecorder.Instance?.LastRecording;
+        string? recording = Scene.GetSingleton<Replay.RoundRecorder>()?.LastRecording;
         var viewer = Scene.Platform.ReplayViewer;
         if (recording == null || viewer == null) return;
         HapticManager.HapticLight();

@@ -22,7 +22,7 @@ public class WatchButton : Component
         if (button == null) return;
         bool shown = Scene.Platform.ReplayViewer != null;
         if (button.Enabled != shown) button.Enabled = shown;
-        bool ready = shown && RoundRecorder.Instance?.LastRecording != null;
+        bool ready = shown && Scene.GetSingleton<RoundRecorder>()?.LastRecording != null;
         if (button.interactable != ready) button.interactable = ready;
     }
 }
