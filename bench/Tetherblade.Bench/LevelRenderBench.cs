@@ -16,12 +16,14 @@ public static class LevelRenderBench
 {
     public static int Run(string[] args)
     {
-        int level = 1, blocks = 10, perBlock = 60, width = 540, height = 960;
-        bool msaa = Array.IndexOf(args, "--no-msaa") < 0;
+        int level = 1, blocks = 10, perBlock = 60, width = 540, height = 960, msaaAsked = 4, scale = 100;
+        if (Array.IndexOf(args, "--no-msaa") >= 0) msaaAsked = 0;
         bool breakdown = Array.IndexOf(args, "--breakdown") >= 0;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--msaa") msaaAsked = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--scale") scale = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--blocks") blocks = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--frames-per-block") perBlock = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--window")
@@ -50,6 +52,8 @@ public static class LevelRenderBench
 
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.HighDpiWindow;
+            // the game's first-start quality unless asked otherwise: 4x multisampling, full resolution
+            bool msaa = msaaAsked > 0;
             if (msaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, "Tetherblade level bench");
@@ -59,6 +63,8 @@ public static class LevelRenderBench
             {
                 using var renderer = new SceneRenderer();
                 using var uiRenderer = new UiRenderer(FontLocator.Find());
+                using var target = new WorldTarget();
+                bool offscreen = scale < 100;
                 var sw = new Stopwatch();
                 double[] parts = new double[4];
                 void LevelFrame()
@@ -69,7 +75,13 @@ public static class LevelRenderBench
                     scene.BeginFrame(1f / 60f);
                     long t1 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
-                    renderer.Draw(scene);
+                    if (offscreen)
+                    {
+                        target.Begin(width, height, scale / 100f);
+                        renderer.Draw(scene, target.Width, target.Height);
+                        target.End(width, height);
+                    }
+                    else renderer.Draw(scene);
                     if (breakdown) { Rlgl.DrawRenderBatchActive(); GlCalls.Finish(); }
                     long t2 = Stopwatch.GetTimestamp();
                     ui.Layout();
@@ -109,7 +121,7 @@ public static class LevelRenderBench
                     frames += perBlock;
                 }
                 double l = levelMs / frames, e = emptyMs / frames;
-                Console.WriteLine(FormattableString.Invariant($"level {level}, {width}x{height}, {(msaa ? "4x multisampling" : "no multisampling")}: {frames} frames each in {blocks} alternating blocks; {renderer.DrawCalls} draw calls"));
+                Console.WriteLine(FormattableString.Invariant($"level {level}, {width}x{height}, {(msaa ? "4x multisampling" : "no multisampling")}, world at {scale} %: {frames} frames each in {blocks} alternating blocks; {renderer.DrawCalls} draw calls"));
                 Console.WriteLine(FormattableString.Invariant($"level frame {l:0.###} ms (update {parts[0] / frames:0.###}, world {parts[1] / frames:0.###}, interface {parts[2] / frames:0.###}, present {parts[3] / frames:0.###}); empty frame {e:0.###} ms"));
                 Console.WriteLine(FormattableString.Invariant($"RESULT level_over_empty={l / e:0.###} level_ms={l:0.###} empty_ms={e:0.###}"));
                 GameSetup.Finish(scene);

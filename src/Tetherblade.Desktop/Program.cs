@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main");
         WindowsConsole.AttachToParent();
         LaunchOptions options;
         try { options = CommandLine.Parse(args); }

@@ -33,6 +33,10 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("r.tbr"), replay.Replay);
         Assert.Equal(0.25f, replay.ReplaySpeed);
         Assert.True(replay.FixedStep);
+
+        var quality = CommandLine.Parse(new[] { "--msaa", "2", "--fps=0" });
+        Assert.Equal((2, 0), (quality.Msaa, quality.Fps));
+        Assert.Equal((null, null), (plain.Msaa, plain.Fps));
     }
 
     [Theory]
@@ -56,6 +60,10 @@ public class CommandLineTests
     [InlineData("--replay-speed needs --replay", "--replay-speed", "2")]
     [InlineData("--headless --replay plays the whole round and writes no figures: it cannot be combined with --frames", "--headless", "--replay", "r.tbr", "--frames", "10")]
     [InlineData("--fixed-step takes no value", "--fixed-step=1")]
+    [InlineData("--msaa wants 0, 2 or 4; got '8'", "--msaa", "8")]
+    [InlineData("--msaa wants 0, 2 or 4; got 'on'", "--msaa", "on")]
+    [InlineData("--fps must be at least 0; got -1", "--fps", "-1")]
+    [InlineData("--fps must be at most 1000 (or 0 for no cap); got 5000", "--fps", "5000")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -16,6 +16,11 @@ public class HeadlessRunTests
             using var doc = JsonDocument.Parse(File.ReadAllText(stats));
             Assert.Equal(90, doc.RootElement.GetProperty("frames").GetInt32());
             Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
+            // headless, the whole frame is the simulated one
+            var root = doc.RootElement;
+            Assert.Equal(root.GetProperty("sim_ms_mean").GetDouble(), root.GetProperty("frame_ms_mean").GetDouble());
+            Assert.True(root.GetProperty("frame_ms_p99").GetDouble() >= root.GetProperty("frame_ms_mean").GetDouble() * 0.5);
+            Assert.True(root.GetProperty("fps_mean").GetDouble() > 0);
             Assert.True(Directory.Exists(Path.Combine(dir, "data")), "the data folder was not made");
         }
         finally { Directory.Delete(dir, true); }

@@ -20,6 +20,9 @@ public static class CommandLine
           --cheats             show the debug panel's button
           --stats FILE         write run figures as JSON to FILE at exit
           --window WxH         window size in screen units (default 540x960)
+          --msaa 0|2|4         multisampling for this run (default: the game picks it from
+                               measured frame times and keeps the choice in the settings)
+          --fps N              frames per second at most (0: as fast as it can; default 60)
           --scene PATH         run another scene from content (for example Scenes/Showcase)
           --replay FILE        play a recorded round (from <data>/replays/) and check it plays the same;
                                exits 0 when identical, 3 at the first difference, 2 for a bad file
@@ -87,6 +90,20 @@ public static class CommandLine
                 case "--scene": o.Scene = NonEmpty(name, Value(args, ref i, name, inline)); break;
                 case "--replay": o.Replay = Path.GetFullPath(NonEmpty(name, Value(args, ref i, name, inline))); break;
                 case "--fixed-step": NoValue(name, inline); o.FixedStep = true; break;
+                case "--msaa":
+                {
+                    string v = Value(args, ref i, name, inline);
+                    if (v is not ("0" or "2" or "4")) throw new CommandLineException($"--msaa wants 0, 2 or 4; got '{v}'");
+                    o.Msaa = v[0] - '0';
+                    break;
+                }
+                case "--fps":
+                {
+                    int n = Int(name, Value(args, ref i, name, inline), 0);
+                    if (n > 1000) throw new CommandLineException($"--fps must be at most 1000 (or 0 for no cap); got {n}");
+                    o.Fps = n;
+                    break;
+                }
                 case "--replay-speed":
                 {
                     string v = Value(args, ref i, name, inline);

@@ -26,6 +26,10 @@ public sealed class LaunchOptions
     public string? Replay { get; set; }
     /// <summary>A window run steps 1/60 s a frame whatever the real frame time, so it repeats exactly.</summary>
     public bool FixedStep { get; set; }
+    /// <summary>Multisampling asked for on the command line (0, 2 or 4); null lets the game choose.</summary>
+    public int? Msaa { get; set; }
+    /// <summary>Frame cap asked for (0: none); null keeps the game's own (60).</summary>
+    public int? Fps { get; set; }
     /// <summary>How fast a replay starts playing in the window: 0.25, 0.5, 1, 2 or 4.</summary>
     public float ReplaySpeed { get; set; } = 1f;
     public bool Version { get; set; }

@@ -29,6 +29,7 @@ public static class DesktopHost
         var pointer = input.Pointer;
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         using var audio = new RaylibAudio(log, o.Verbose);
+        StartupMarks.Mark("audio");
         using var haptics = new GamepadHaptics();
         var watchRequests = new WatchRequests();
         var platform = new Platform { Display = display, Audio = audio, Haptics = haptics, ReplayViewer = watchRequests };
@@ -46,23 +47,35 @@ public static class DesktopHost
         }
         display.Width = width;
         display.Height = height;
+        StartupMarks.Mark("settings");
         var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = contentRoot });
         var content = ContentLibrary.For(contentRoot);
         scene.SetService(content);
         // with --autoplay the built-in player drives a scripted pointer; the person's only keeps pause working
         var scripted = o.Autoplay ? new ScriptedPointer() : null;
         var ui = new UiSystem(scene, scripted ?? (IPointerInput)pointer);
-        GameSetup.Populate(scene, content, GameSetup.ChooseScene(o, content.Root), o);
-        var pauseMenu = scene.FindObjectOfType<Tetherblade.Game.Presentation.PauseMenu>();
-
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        // quality 0 draws without multisampling, for slow graphics
-        if (settings.GetInt(DesktopWindow.QualityKey, 1) > 0) flags |= ConfigFlags.Msaa4xHint;
-        if (scene.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        // the window's multisampling is fixed when it is made (Raylib offers only 4 samples, so 2 gets 4)
+        var quality = new QualityGovernor(settings, o.Msaa);
+        if (quality.WindowMsaa > 0) flags |= ConfigFlags.Msaa4xHint;
+        bool placed = !o.WindowGiven && settings.HasKey(DesktopWindow.XKey) && settings.HasKey(DesktopWindow.YKey);
+        int x = settings.GetInt(DesktopWindow.XKey, 0), y = settings.GetInt(DesktopWindow.YKey, 0);
+        bool fullscreen = settings.GetInt(DesktopWindow.FullscreenKey, 0) != 0;
+
+        // The content loads on a worker while this thread makes the window and the renderer, which must be
+        // made on it. Until the load is joined, this thread touches neither the settings, the log nor the scene.
+        string scenePath = GameSetup.ChooseScene(o, content.Root);
+        var loading = Task.Run(() =>
+        {
+            GameSetup.Populate(scene, content, scenePath, o);
+            StartupMarks.Mark("content");
+        });
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, "Tetherblade");
+        StartupMarks.Mark("window");
         if (!Raylib.IsWindowReady())
         {
+            loading.GetAwaiter().GetResult();
             Console.Error.WriteLine("Tetherblade: could not open a window (no display?); try --headless");
             return 1;
         }
@@ -71,15 +84,32 @@ public static class DesktopHost
         {
             Raylib.SetWindowMinSize(270, 360);
             WindowIcon.Apply();
-            if (!o.WindowGiven && settings.HasKey(DesktopWindow.XKey) && settings.HasKey(DesktopWindow.YKey))
-                Raylib.SetWindowPosition(settings.GetInt(DesktopWindow.XKey, 0), settings.GetInt(DesktopWindow.YKey, 0));
-            if (settings.GetInt(DesktopWindow.FullscreenKey, 0) != 0) window.Fullscreen = true;
+            if (placed) Raylib.SetWindowPosition(x, y);
             bool focused = true;
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc pauses; closing the window quits
             using var renderer = new SceneRenderer();
+            StartupMarks.Mark("renderer");
+            using var worldTarget = new WorldTarget();
             using var uiRenderer = new UiRenderer(FontLocator.Find());
+            StartupMarks.Mark("font");
+            // the graphics driver builds its shader programs when they are first drawn with: here, not in
+            // the first frame
+            Raylib.BeginDrawing();
+            renderer.WarmUp();
+            uiRenderer.WarmUp(MathF.Min(width / 1080f, height / 1920f));
+            Rlgl.DrawRenderBatchActive();
+            StartupMarks.Mark("warm");
+            // a scene that cannot be built stops here, and the window closes
+            loading.GetAwaiter().GetResult();
+            scene.MakeCurrent();
+            StartupMarks.Mark("joined");
+            var pauseMenu = scene.FindObjectOfType<Tetherblade.Game.Presentation.PauseMenu>();
+            if (scene.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            if (fullscreen) window.Fullscreen = true;
             if (uiRenderer.FontPath == null) log.Info("no TrueType font found; using Raylib's font");
-            int fps = int.MinValue;
+            // frames are paced here, not by Raylib, so a frame's own cost is known apart from the wait
+            Raylib.SetTargetFPS(0);
+            long previousStart = 0;
             bool paused = false, captured = false;
             int frames = 0;
             var stats = o.Stats != null ? new RunStats() : null;
@@ -87,12 +117,9 @@ public static class DesktopHost
 
             while (!Raylib.WindowShouldClose() && !signals.Requested && !window.QuitRequested)
             {
-                if (scene.TargetFrameRate != fps)
-                {
-                    fps = scene.TargetFrameRate;
-                    // the game's "no preference" is the platform default: 60 on a desktop
-                    Raylib.SetTargetFPS(fps > 0 ? fps : 60);
-                }
+                long frameStart = Stopwatch.GetTimestamp();
+                // the game's "no preference" is the platform default: 60 on a desktop; --fps overrides
+                int cap = o.Fps ?? (scene.TargetFrameRate > 0 ? scene.TargetFrameRate : 60);
                 input.Poll(ui);
                 scripted?.NextFrame();
                 if (input.FullscreenPressed) window.Fullscreen = !window.Fullscreen;
@@ -139,14 +166,30 @@ public static class DesktopHost
                 bool last = o.Frames.HasValue && frames >= o.Frames.Value;
                 if (last && o.Screenshot != null && !Capture(o.Screenshot)) exit = 1;
                 Raylib.EndDrawing();
+                StartupMarks.FirstFrame();
 
                 if (ran) scene.EndFrame();
+                double frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                stats?.RecordWholeFrame(frameMs, previousStart == 0 ? 0 : Stopwatch.GetElapsedTime(previousStart, frameStart).TotalMilliseconds);
+                previousStart = frameStart;
+                // paused frames cost little and say nothing about play
+                if (ran && InPlay(scene) && quality.Observe(frameMs, 1000.0 / (cap > 0 ? cap : 60)))
+                    log.Info($"frames missed {(cap > 0 ? cap : 60)} fps: drawing with multisampling {quality.Msaa}, at {quality.ScalePercent} % resolution");
+                if (cap > 0)
+                {
+                    double left = 1000.0 / cap - Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+                    if (left > 0.2) Raylib.WaitTime(left / 1000.0);
+                }
                 if (watchRequests.Take() is string watched)
                 {
                     // the game waits on its win or lose screen while the round plays again
+                    // the replay is paced by Raylib, as it is on its own
+                    Raylib.SetTargetFPS(60);
                     ReplayWindow.Watch(watched, contentRoot, audio, display, log, renderer, uiRenderer, signals);
+                    Raylib.SetTargetFPS(0);
                     scene.MakeCurrent();
                     pointer.Suppress();
+                    previousStart = 0;   // the replay's time is not a frame of this game
                 }
                 if (frames % 600 == 0) uiRenderer.Prune();
                 if (last) { captured = true; break; }
@@ -171,7 +214,14 @@ public static class DesktopHost
                     uiRenderer.DrawFault(ui, fault);
                     return;
                 }
-                renderer.Draw(scene);
+                if (quality.Offscreen)
+                {
+                    int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+                    worldTarget.Begin(sw, sh, quality.ScalePercent / 100f);
+                    renderer.Draw(scene, worldTarget.Width, worldTarget.Height);
+                    worldTarget.End(sw, sh);
+                }
+                else renderer.Draw(scene);
                 ui.Layout();
                 uiRenderer.Draw(ui);
             }
@@ -182,6 +232,10 @@ public static class DesktopHost
         }
         return exit;
     }
+
+    /// <summary>A round is being played: the frames that say what the machine can draw (menus cost little).</summary>
+    private static bool InPlay(Scene scene) =>
+        scene.GetSingleton<Tetherblade.Game.Core.GameCore>()?.gameState == Tetherblade.Game.Core.GameCore.GameState.Playing;
 
     /// <summary>Writes what has been drawn this frame as a PNG at an absolute path.</summary>
     internal static bool Capture(string path)

@@ -39,17 +39,26 @@ public static class HeadlessRunner
             ContentRoot = contentRoot,
         });
         GameSetup.Populate(host.Scene, host.Content, GameSetup.ChooseScene(o, host.Content.Root), o);
+        StartupMarks.Mark("content");
 
         int frames = o.Frames ?? DefaultFrames;
         var stats = o.Stats != null ? new RunStats() : null;
         var watch = new Stopwatch();
+        long previous = 0;
         for (int i = 0; i < frames && !signals.Requested; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
             watch.Restart();
             host.Step();
             watch.Stop();
-            stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+            double ms = watch.Elapsed.TotalMilliseconds;
+            stats?.RecordFrame(ms, GC.GetAllocatedBytesForCurrentThread() - before);
+            // nothing is drawn or presented and nothing waits: the whole frame is the simulated one, and the
+            // frame rate is how fast the loop runs
+            stats?.RecordWholeFrame(ms, previous == 0 ? 0 : Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds);
+            previous = start;
+            StartupMarks.FirstFrame();
             if (platform.Fault != null) break;   // logged by the game; nothing is left to play
         }
         GameSetup.Finish(host.Scene);

@@ -174,7 +174,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Clears the screen to the camera's background and draws the world. Call between
     /// BeginDrawing and EndDrawing; the interface goes on top afterwards.</summary>
-    public void Draw(Scene scene)
+    public void Draw(Scene scene) => Draw(scene, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Draws the world into a picture of this size (the window, or an off-screen target).</summary>
+    public void Draw(Scene scene, int sw, int sh)
     {
         DrawCalls = 0;
         var world = RenderWorld.Of(scene);
@@ -183,7 +186,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < world.Cameras.Count; i++)
                 if (world.Cameras[i].targetTexture != null) DrawEffect(world, world.Cameras[i]);
         var cam = world.MainCamera;
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var bg = cam?.backgroundColor ?? new Rgba(40, 46, 64);
         Raylib.ClearBackground(ToColor(bg));   // depth too: last frame's must not hide this one
         if (cam == null)
@@ -243,7 +245,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
 
-        DrawHealthBars(world, cam, camera);
+        DrawHealthBars(world, cam, camera, sw, sh);
+    }
+
+    /// <summary>
+    /// Draws one small shape with every mesh, material and state a frame uses, into the current picture
+    /// (which the first real frame clears): the graphics driver builds each shader program the first time
+    /// it is drawn with, so that cost moves out of the first frame, to where it can overlap the loading.
+    /// </summary>
+    public void WarmUp()
+    {
+        var camera = new Camera3D { Position = new Vector3(0f, 10f, 0.01f), Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 10f, Projection = CameraProjection.Orthographic };
+        Raylib.ClearBackground(Color.Black);
+        DrawBackdrop(new Rgba(40, 46, 64), 4, 4);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginMode3D(camera);
+        var tiny = Matrix4x4.CreateScale(0.01f);
+        _single.Clear();
+        _single.Add(tiny, Rgba.White, 0f);
+        Issue(_meshes.Get(PrimitiveShape.Cube), _litMaterial, _single);
+        Issue(_meshes.Get(PrimitiveShape.Tuft), _grassMaterial, _single);
+        _waterMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _blank;
+        _snowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _blank;
+        Issue(_meshes.Grid, _waterMaterial, _single);
+        Issue(_meshes.Grid, _snowMaterial, _single);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Issue(_meshes.Disc, _shadowMaterial, _single);
+        Issue(_meshes.Get(PrimitiveShape.Plane), _stripMaterial, _single);
+        Issue(_meshes.Particle, _particleMaterial, _single);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        _single.Clear();
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 4, 4), 0.5f, 4, Color.White);
     }
 
     /// <summary>A soft vertical gradient: it reads better than a flat fill behind low-poly shapes.</summary>
@@ -646,7 +681,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
     }
 
-    private static void DrawHealthBars(RenderWorld world, EngineCamera cam, Camera3D camera)
+    private static void DrawHealthBars(RenderWorld world, EngineCamera cam, Camera3D camera, int sw, int sh)
     {
         var right = cam.Transform.Right;
         var fwd = cam.Transform.Forward;
@@ -656,8 +691,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!bar.Visible) continue;
             var p = bar.WorldPosition;
             if (!cam.orthographic && Vector3.Dot(p - cam.Transform.Position, fwd) <= 0f) continue;
-            var c = Raylib.GetWorldToScreen(RaylibSpace.Point(p), camera);
-            var e = Raylib.GetWorldToScreen(RaylibSpace.Point(p + right * (bar.width * 0.5f)), camera);
+            var c = Raylib.GetWorldToScreenEx(RaylibSpace.Point(p), camera, sw, sh);
+            var e = Raylib.GetWorldToScreenEx(RaylibSpace.Point(p + right * (bar.width * 0.5f)), camera, sw, sh);
             float halfW = MathF.Max(6f, Vector2.Distance(c, e));
             float h = MathF.Max(4f, halfW * 2f * bar.height / MathF.Max(0.01f, bar.width));
             var back = new Rectangle(c.X - halfW - 2f, c.Y - h * 0.5f - 2f, halfW * 2f + 4f, h + 4f);

@@ -55,6 +55,19 @@ public sealed unsafe class UiRenderer : IDisposable
         return true;
     }
 
+    /// <summary>Loads the atlases text at this interface scale is drawn from (reference sizes 30 to 140)
+    /// and draws with them once, so the first frame neither rasterises a font nor builds a shader.</summary>
+    public void WarmUp(float scale)
+    {
+        for (float size = 30f; size <= 140f; size *= 1.5f)
+        {
+            var font = FontFor(size * scale);
+            Raylib.DrawTextEx(font, "Aa", Vector2.Zero, size * scale, 0f, Color.White);
+        }
+        Raylib.DrawRectangleRounded(new Rectangle(0, 0, 4, 4), 0.5f, 8, Color.White);
+        Raylib.DrawCircleV(Vector2.One, 2f, Color.White);
+    }
+
     /// <summary>The TrueType file in use, or null for Raylib's built-in font.</summary>
     public string? FontPath { get; private set; }
 

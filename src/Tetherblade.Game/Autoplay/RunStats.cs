@@ -9,8 +9,10 @@ namespace Tetherblade.Game.Autoplay;
 /// <summary>
 /// Figures of one run for <c>--stats FILE</c>: simulation cost per frame, allocation in steady play, and the
 /// rounds played. The host times each simulated frame and hands the cost in; the rounds are read from the
-/// game after each frame. Memory stays the same however long the run: frame costs go into a
-/// <see cref="CostHistogram"/>, so the p99 is to its resolution (0.8 %) and the mean is exact.
+/// game after each frame. Whole frames (update, draw, present) and the frame rate come from the window's
+/// host; a headless host hands in its simulated frames as whole frames. Memory stays the same however long
+/// the run: frame costs go into a <see cref="CostHistogram"/>, so the p99 is to its resolution (0.8 %) and
+/// the mean is exact.
 /// </summary>
 public sealed class RunStats
 {
@@ -20,6 +22,9 @@ public sealed class RunStats
     public int WarmupFrames { get; set; } = 600;
 
     private readonly CostHistogram _simMs = new();
+    private readonly CostHistogram _frameMs = new();
+    private double _wallMs;
+    private int _wallFrames;
     private int _frames;
     private long _steadyBytes;
     private int _steadyFrames;
@@ -99,6 +104,19 @@ public sealed class RunStats
         return turn;
     }
 
+    /// <summary>Records the cost of a whole frame (update, draw and present, without any wait for the
+    /// frame cap) and the wall-clock time since the previous frame began, which the cap and the display
+    /// set; the first frame's interval is left out, as nothing came before it.</summary>
+    public void RecordWholeFrame(double frameMs, double intervalMs)
+    {
+        _frameMs.Add(frameMs);
+        if (intervalMs > 0 && double.IsFinite(intervalMs))
+        {
+            _wallMs += intervalMs;
+            _wallFrames++;
+        }
+    }
+
     public double SimMsMean => _simMs.Mean;
 
     /// <summary>The sounds the run asked for, by cue (none when the scene has no feedback).</summary>
@@ -112,6 +130,14 @@ public sealed class RunStats
     }
 
     private SoundLog? _sounds;
+
+    /// <summary>Mean whole-frame cost; 0 when no whole frames were recorded.</summary>
+    public double FrameMsMean => _frameMs.Mean;
+
+    public double FrameMsP99 => _frameMs.Percentile(0.99);
+
+    /// <summary>Frames shown per second of wall-clock time, over the recorded intervals.</summary>
+    public double FpsMean => _wallMs <= 0 ? 0 : _wallFrames * 1000.0 / _wallMs;
 
     /// <summary>Nearest-rank 99th percentile of the frame costs, within 0.8 % (or 1/8 µs).</summary>
     public double SimMsP99 => _simMs.Percentile(0.99);
@@ -133,6 +159,9 @@ public sealed class RunStats
             sim_ms_p99 = Math.Round(p99, 4),
             budget_share_mean = Math.Round(mean / FrameBudgetMs, 5),
             budget_share_p99 = Math.Round(p99 / FrameBudgetMs, 5),
+            frame_ms_mean = Math.Round(FrameMsMean, 4),
+            frame_ms_p99 = Math.Round(FrameMsP99, 4),
+            fps_mean = Math.Round(FpsMean, 2),
             bytes_per_frame = BytesPerFrame,
             bytes_per_frame_all = BytesPerFrameAll,
             rounds_started = RoundsStarted,
@@ -180,7 +209,7 @@ public sealed class RunStats
     private struct StatsRecord
     {
         public int frames;
-        public double sim_ms_mean, sim_ms_p99, budget_share_mean, budget_share_p99;
+        public double sim_ms_mean, sim_ms_p99, budget_share_mean, budget_share_p99, frame_ms_mean, frame_ms_p99, fps_mean;
         public long bytes_per_frame, bytes_per_frame_all;
         public int rounds_started, rounds_won, rounds_lost, level_reached, highest_level_won, campaign_cleared, errors;
         public SortedDictionary<string, long> sounds;

@@ -1,9 +1,9 @@
-using Tetherblade.Game.Presentation;
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
 using Tetherblade.Game.Core;
 using Tetherblade.Game.Level;
+using Tetherblade.Game.Presentation;
 
 namespace Tetherblade.Game.Tests.Core;
 
