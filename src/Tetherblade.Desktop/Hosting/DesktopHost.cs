@@ -70,10 +70,16 @@ public static class DesktopHost
             GameSetup.Populate(scene, content, scenePath, o);
             StartupMarks.Mark("content");
         });
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, "Tetherblade");
-        StartupMarks.Mark("window");
-        if (!Raylib.IsWindowReady())
+        // Raylib does not survive a window it could not make (no display): ask first; a content error
+        // still comes before this one
+        if (!HasDisplay()) loading.GetAwaiter().GetResult();
+        else
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, "Tetherblade");
+            StartupMarks.Mark("window");
+        }
+        if (!HasDisplay() || !Raylib.IsWindowReady())
         {
             loading.GetAwaiter().GetResult();
             Console.Error.WriteLine("Tetherblade: could not open a window (no display?); try --headless");
@@ -232,6 +238,13 @@ public static class DesktopHost
         }
         return exit;
     }
+
+    /// <summary>Whether there is a screen to open a window on: on Linux and the BSDs an X or Wayland
+    /// display must be named; elsewhere the desktop always has one.</summary>
+    private static bool HasDisplay() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>A round is being played: the frames that say what the machine can draw (menus cost little).</summary>
     private static bool InPlay(Scene scene) =>
