@@ -13,10 +13,11 @@ public static class Program
             case "physics": return PhysicsBench.Run(rest);
             case "render": return RenderBench.Run(rest);
             case "sim": return SimBench.Run(rest);
+            case "startup": return StartupBench.Run(rest);
             case "crowd": return CrowdBench.Run(rest);
             case "campaign": return CampaignBench.Run(rest);
             default:
-                Console.Error.WriteLine("usage: Tetherblade.Bench engine|physics|render|sim|crowd|campaign");
+                Console.Error.WriteLine("usage: Tetherblade.Bench engine|physics|render|sim|startup|crowd|campaign");
                 return 2;
         }
     }
