@@ -36,6 +36,7 @@ internal sealed class BroadPhase
     private readonly CellTable?[] _statics = new CellTable?[Groups];
     private readonly CellTable?[] _movers = new CellTable?[Groups];
     private ulong _staticGroups, _moverGroups;
+    private readonly int[] _staticsIn = new int[Groups];
     // per group, the groups it may touch (bit h of _meets[g])
     private readonly ulong[] _meets = new ulong[Groups];
     private LayerCollisionMatrix? _meetsOf;
@@ -197,6 +198,10 @@ internal sealed class BroadPhase
         int n = _m.Colliders.Count;
         for (ulong used = _staticGroups; used != 0; used &= used - 1) _statics[BitOperations.TrailingZeroCount(used)]!.Clear(0);
         _staticGroups = 0;
+        // each group's table made big enough for all its statics at once, with room to spare, so statics
+        // coming and going (a wall of blocks rising and breaking) do not grow it step by step
+        Array.Clear(_staticsIn);
+        for (int i = 0; i < n; i++) if (bodyOf[i] == null) _staticsIn[_group[i]]++;
         _bigStaticCount = 0;
         for (int i = 0; i < n; i++)
         {
@@ -215,7 +220,7 @@ internal sealed class BroadPhase
             var table = Table(_statics, g);
             if ((_staticGroups & (1UL << g)) == 0)
             {
-                table.Clear(0); // each group's table keeps the size it settled at
+                table.Clear(_staticsIn[g] * 2);
                 _staticGroups |= 1UL << g;
             }
             for (int x = x0; x <= x1; x++)

@@ -76,6 +76,8 @@ internal sealed class LiveGrid
             if (_slotCount == _slotCollider.Length) GrowSlots();
             slot = _slotCount++;
         }
+        // room for a few cells each, made as colliders join (a level loading), not when they first move
+        while (_nodeSlot.Length < _slotCount * 4) GrowNodes();
         c.LiveSlot = slot;
         _slotCollider[slot] = c;
         _slotNodes[slot] = -1;
