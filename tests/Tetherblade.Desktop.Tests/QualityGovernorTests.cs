@@ -27,15 +27,19 @@ public class QualityGovernorTests
         Assert.Equal((0, 100, true), (q.Msaa, q.ScalePercent, q.Offscreen));   // the window still has it: drawn off-screen
         Assert.Equal("0", store.GetString(QualityGovernor.MsaaKey));
 
-        Feed(q, 40.0, 10);
-        Assert.Equal((0, 50), (q.Msaa, q.ScalePercent));
-        Assert.False(q.Adapting);   // nothing lower is left
-        Assert.Equal(3, q.Steps);
-        Assert.Equal("50", store.GetString(QualityGovernor.ScaleKey));
+        // the window still pays for its multisampling, so this run's frames say nothing more
+        Assert.False(q.Adapting);
+        Assert.Equal(0, Feed(q, 40.0, 3));
 
-        // the next start begins where this one ended: a window without multisampling, the world at half size
+        // the next start, in a window without it, goes on down the resolution
         var next = new QualityGovernor(store, null);
-        Assert.Equal((0, 0, 50, true), (next.WindowMsaa, next.Msaa, next.ScalePercent, next.Offscreen));
+        Assert.Equal((0, 0, 100, false, true), (next.WindowMsaa, next.Msaa, next.ScalePercent, next.Offscreen, next.Adapting));
+        Assert.Equal(2, Feed(next, 40.0, 10));
+        Assert.Equal((0, 50, true), (next.Msaa, next.ScalePercent, next.Offscreen));
+        Assert.False(next.Adapting);   // nothing lower is left
+        Assert.Equal("50", store.GetString(QualityGovernor.ScaleKey));
+        var third = new QualityGovernor(store, null);
+        Assert.Equal((0, 50), (third.Msaa, third.ScalePercent));
     }
 
     [Theory]

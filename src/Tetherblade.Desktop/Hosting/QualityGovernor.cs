@@ -11,7 +11,9 @@ namespace Tetherblade.Desktop.Hosting;
 /// choice: it is stored, the resolution goes back to full, and the game stops choosing for itself.
 /// <para>
 /// Multisampling belongs to the window, which is made once, so a step down to none takes effect in this
-/// run by drawing into an off-screen picture without it, and from the next start in the window itself.
+/// run by drawing into an off-screen picture without it, and from the next start in the window itself;
+/// as the window still pays for its own multisampled picture, the run stops choosing there and the next
+/// start, in a window without it, goes on timing.
 /// </para>
 /// </summary>
 public sealed class QualityGovernor
@@ -102,6 +104,9 @@ public sealed class QualityGovernor
         }
         Steps++;
         _skip = SettleFrames / 4;
+        // the window keeps paying for its multisampled picture until it is made again without one, so
+        // this run's frames no longer say what the next step would save: the next start goes on from here
+        if (Msaa < WindowMsaa) Adapting = false;
         return true;
     }
 
