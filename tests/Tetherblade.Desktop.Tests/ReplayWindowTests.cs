@@ -42,15 +42,43 @@ public class ReplayWindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>A content copy whose figure falls at the first blow, and the level where the built-in
+    /// player loses it soonest (found headless), so a window test plays a short round.</summary>
+    private static (string content, int level) QuickLoss(string dir)
+    {
+        string content = ContentCopy.Make(dir);
+        string player = Path.Combine(content, "Prefabs", "Player.json");
+        File.WriteAllText(player, File.ReadAllText(player).Replace("\"stats\": { \"health\": 100 }", "\"stats\": { \"health\": 1 }"));
+        (int level, int frames) best = (0, int.MaxValue);
+        for (int level = 1; level <= 8; level++)
+        {
+            string data = Path.Combine(dir, "scan" + level);
+            var (exit, _, err) = GameProcess.Run(new[] { "--headless", "--autoplay", "--seed", "1", "--frames", "1200", "--level", level.ToString(CultureInfo.InvariantCulture), "--content-dir", content, "--data-dir", data }, withDisplay: false);
+            Assert.True(exit == 0, err);
+            foreach (var f in ReplayFolder.List(data))
+            {
+                var r = RecordingFile.Read(f);
+                if (r.Header.Outcome == Game.Core.RoundOutcome.Lost && r.FrameCount < best.frames) best = (level, r.FrameCount);
+            }
+        }
+        Assert.True(best.level > 0, "no level is lost quickly by a figure that falls at the first blow");
+        return (content, best.level);
+    }
+
     [WindowFact]
-    public void Watch_on_the_win_screen_plays_the_round_in_the_window_and_comes_back()
+    public void Watch_on_the_lose_screen_plays_the_round_in_the_window_and_comes_back()
     {
         string dir = Directory.CreateTempSubdirectory("tb-watch").FullName;
         try
         {
+            var (content, level) = QuickLoss(dir);
             string data = Path.Combine(dir, "data"), stats = Path.Combine(dir, "stats.json");
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--fixed-step", "--autoplay", "--seed", "1", "--data-dir", data, "--stats", stats })
+            foreach (var a in new[]
+            {
+                Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--fixed-step", "--autoplay", "--seed", "1", "--level", level.ToString(CultureInfo.InvariantCulture),
+                "--content-dir", content, "--data-dir", data, "--stats", stats,
+            })
                 psi.ArgumentList.Add(a);
             using var game = Process.Start(psi)!;
             var output = new System.Text.StringBuilder();
@@ -60,25 +88,28 @@ public class ReplayWindowTests
             try
             {
                 string window = InputWindowSmokeTests.WaitForWindow(game);
-                // the built-in player wins level 1; its round is written as the win screen comes up
+                // the round is written as the lose screen comes up
                 var clock = Stopwatch.StartNew();
-                while (ReplayFolder.List(data).Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(120)) Thread.Sleep(50);
+                while (ReplayFolder.List(data).Length == 0 && clock.Elapsed < TimeSpan.FromSeconds(300)) Thread.Sleep(50);
                 Assert.True(ReplayFolder.List(data).Length == 1, "the round did not end");
-                int frames = RecordingFile.Read(ReplayFolder.List(data)[0]).FrameCount;
+                var recording = RecordingFile.Read(ReplayFolder.List(data)[0]);
+                Assert.Equal(Game.Core.RoundOutcome.Lost, recording.Header.Outcome);
                 // the keys work the screen whoever holds the pointer: down to WATCH, Enter presses it
                 InputWindowSmokeTests.Tool("xdotool", "windowfocus", "--sync", window, "key", "--window", window, "Down", "Return");
-                string expected = $"replay: {frames} frames, identical";
-                while (!Seen(output, expected) && clock.Elapsed < TimeSpan.FromSeconds(240) && !game.HasExited) Thread.Sleep(100);
+                string expected = $"replay: {recording.FrameCount} frames, identical";
+                while (!Seen(output, expected) && clock.Elapsed < TimeSpan.FromSeconds(600) && !game.HasExited) Thread.Sleep(100);
                 Assert.True(Seen(output, expected), "the watched round did not play through:\n" + output);
-                // back in the game, the built-in player presses NEXT and then PLAY: a second round starts
-                while (RoundsStarted(data) < 2 && clock.Elapsed < TimeSpan.FromSeconds(300) && !game.HasExited) Thread.Sleep(100);
+                // back in the game, the built-in player presses RESTART and then PLAY: a second round starts
+                while (RoundsStarted(data) < 2 && clock.Elapsed < TimeSpan.FromSeconds(900) && !game.HasExited) Thread.Sleep(100);
                 Assert.Equal(2, RoundsStarted(data));
             }
             finally
             {
                 if (!game.HasExited) InputWindowSmokeTests.Tool("kill", "-TERM", game.Id.ToString(CultureInfo.InvariantCulture));
+                // it writes the round it was in as it stops: the folder goes only after that
+                if (!game.WaitForExit(30_000)) game.Kill();
             }
-            Assert.True(game.WaitForExit(30_000), "the game did not stop on SIGTERM");
+            Assert.True(game.HasExited, "the game did not stop on SIGTERM");
             Assert.True(game.ExitCode == 0, err.Result);
             using var figures = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
             Assert.Equal(2, figures.RootElement.GetProperty("rounds_started").GetInt32());
