@@ -7,25 +7,26 @@ namespace Tetherblade.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class InputWindowSmokeTests
 {
-    /// <summary>Runs the game in a window until <paramref name="act"/> has done its part, then stops it
-    /// with a terminate signal (which still writes the run's figures) and returns them.</summary>
+    /// <summary>Runs the game in a window, lets <paramref name="act"/> do its part once the menu is up, waits until the game says a round started (or a minute passed), then stops it with a terminate
+    /// signal (which still writes the run's figures) and returns them.</summary>
     internal static JsonElement RunAndAct(string dir, string size, Action<string> act, params string[] extra)
     {
         string stats = Path.Combine(dir, "stats.json");
         File.Delete(stats);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--window", size, "--stats", stats, "--data-dir", Path.Combine(dir, "data") })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"), "--window", size, "--stats", stats, "--data-dir", Path.Combine(dir, "data"), "--verbose" })
             psi.ArgumentList.Add(a);
         foreach (var a in extra) psi.ArgumentList.Add(a);
         using var game = Process.Start(psi)!;
         var err = game.StandardError.ReadToEndAsync();
-        _ = game.StandardOutput.ReadToEndAsync();
+        var output = new OutputWatch(game.StandardOutput);
         try
         {
             string window = WaitForWindow(game);
-            Thread.Sleep(800);   // a few frames drawn, the start screen up
+            Assert.True(output.WaitFor("menu ready"), "the game showed no menu");
             act(window);
-            Thread.Sleep(600);
+            // the round's start is what is checked, from the figures; waiting for it only times the stop
+            output.WaitFor("round 1 started");
         }
         finally
         {
@@ -39,7 +40,7 @@ public class InputWindowSmokeTests
     internal static string WaitForWindow(Process game)
     {
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30))
+        while (clock.Elapsed < OutputWatch.Patience)
         {
             Assert.False(game.HasExited, "the game exited before its window showed");
             // by process: other window tests may have their own game windows open on the same screen

@@ -4,17 +4,19 @@ using Tetherblade.Desktop.Hosting;
 
 namespace Tetherblade.Desktop.Tests;
 
+[Collection(WindowCollection.Name)]
 public class SettingsWindowSmokeTests
 {
-    private static Process Start(string dataDir, params string[] extra)
+    private static Process Start(string dataDir, out OutputWatch output, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll"));
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
+        psi.ArgumentList.Add("--verbose");
         foreach (var a in extra) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
+        output = new OutputWatch(p.StandardOutput);
         _ = p.StandardError.ReadToEndAsync();
         return p;
     }
@@ -49,12 +51,12 @@ public class SettingsWindowSmokeTests
                 }
             }
             string[] Downs(string from, string to) => Enumerable.Repeat("Down", order.IndexOf(to) - order.IndexOf(from)).ToArray();
-            using (var first = Start(data))
+            using (var first = Start(data, out var output))
             {
                 try
                 {
                     string window = InputWindowSmokeTests.WaitForWindow(first);
-                    Thread.Sleep(800);
+                    Assert.True(output.WaitFor("menu ready"), "the game showed no menu");
                     // pause, walk down to the volume and turn it down three steps, on to fullscreen, on to QUIT
                     Keys(window, new[] { "Escape" }.Concat(Downs("Resume", "Volume")).Concat(new[] { "Left", "Left", "Left" })
                         .Concat(Downs("Volume", "Fullscreen")).Append("Return").Concat(Downs("Fullscreen", "Quit")).Append("Return").ToArray());
@@ -71,7 +73,7 @@ public class SettingsWindowSmokeTests
 
             // the next start comes up covering the screen
             string shot = Path.Combine(dir, "again.png");
-            using (var second = Start(data, "--frames", "30", "--screenshot", shot))
+            using (var second = Start(data, out _, "--frames", "30", "--screenshot", shot))
             {
                 Assert.True(second.WaitForExit(60_000));
                 Assert.Equal(0, second.ExitCode);

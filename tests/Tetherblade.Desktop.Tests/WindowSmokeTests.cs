@@ -88,10 +88,10 @@ public class WindowSmokeTests
             {
                 string shot = Path.Combine(dir, "last.png"), stats = Path.Combine(dir, "stats.json");
                 var args = new[] { "--scene", "Scenes/Showcase", "--screenshot", shot, "--stats", stats, "--data-dir", Path.Combine(dir, "data") };
-                using var game = GameProcess.Start(args, withDisplay: true, null, out var stdout, out var stderr);
-                Thread.Sleep(3000);
+                using var game = GameProcess.StartWatched(args, out var output, out var stderr);
+                Assert.True(output.WaitFor("first frame shown"), $"SIG{name}: the game showed no frame");
                 GameProcess.Signal(game, number);
-                var (exit, _, err) = GameProcess.Finish(game, stdout, stderr, timeoutMs: 30_000);
+                var (exit, _, err) = GameProcess.Finish(game, Task.Run(() => output.Text), stderr, timeoutMs: 30_000);
                 Assert.True(exit == 0, $"SIG{name}: exit {exit}: {err}");
                 Assert.True(File.Exists(shot) && File.Exists(stats), $"SIG{name}: picture or figures missing");
                 Assert.True(Inspect(shot).cells >= 40, $"SIG{name}: the picture is not the scene");
@@ -108,13 +108,13 @@ public class WindowSmokeTests
         {
             string outDir = Path.Combine(dir, "out"), shot = Path.Combine(outDir, "last.png");
             var args = new[] { "--scene", "Scenes/Showcase", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") };
-            using var game = GameProcess.Start(args, withDisplay: true, null, out var stdout, out var stderr);
-            Thread.Sleep(3000);
+            using var game = GameProcess.StartWatched(args, out var output, out var stderr);
+            Assert.True(output.WaitFor("first frame shown"), "the game showed no frame");
             // the folder was there at the start; by the end it is a plain file
             Directory.Delete(outDir, true);
             File.WriteAllText(outDir, "in the way");
             GameProcess.Signal(game, 15);
-            var (exit, _, err) = GameProcess.Finish(game, stdout, stderr, timeoutMs: 30_000);
+            var (exit, _, err) = GameProcess.Finish(game, Task.Run(() => output.Text), stderr, timeoutMs: 30_000);
             Assert.Equal(1, exit);
             Assert.Contains($"cannot write the screenshot to '{shot}'", err);
         }

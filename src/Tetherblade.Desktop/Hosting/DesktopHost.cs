@@ -117,7 +117,8 @@ public static class DesktopHost
             Raylib.SetTargetFPS(0);
             long previousStart = 0;
             bool paused = false, captured = false;
-            int frames = 0;
+            int frames = 0, roundsAnnounced = 0;
+            bool menuAnnounced = false;
             var stats = o.Stats != null ? new RunStats() : null;
             var watch = new Stopwatch();
 
@@ -175,6 +176,7 @@ public static class DesktopHost
                 StartupMarks.FirstFrame();
 
                 if (ran) scene.EndFrame();
+                if (o.Verbose) Announce();
                 double frameMs = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
                 stats?.RecordWholeFrame(frameMs, previousStart == 0 ? 0 : Stopwatch.GetElapsedTime(previousStart, frameStart).TotalMilliseconds);
                 previousStart = frameStart;
@@ -212,6 +214,23 @@ public static class DesktopHost
             GameSetup.Finish(scene);
             if (stats != null && !FiguresFile.Write(stats, o.Stats!, log)) exit = 1;
             if (platform.Fault != null) exit = 1;
+
+            // --verbose says when the window first shows the game, when it first has a button to press and when
+            // a counted round starts, so a script driving the window knows when its input can land and when it has
+            void Announce()
+            {
+                if (frames == 1) log.Info("Tetherblade: first frame shown");
+                if (!menuAnnounced && ui.HasFocusable)
+                {
+                    menuAnnounced = true;
+                    log.Info("Tetherblade: menu ready");
+                }
+                if (stats != null && stats.RoundsStarted > roundsAnnounced)
+                {
+                    roundsAnnounced = stats.RoundsStarted;
+                    log.Info($"Tetherblade: round {roundsAnnounced} started");
+                }
+            }
 
             void DrawFrame()
             {
