@@ -77,6 +77,7 @@ public static class LevelRenderBench
                     Raylib.BeginDrawing();
                     if (offscreen)
                     {
+                        renderer.DrawEffects(scene);
                         target.Begin(width, height, scale / 100f);
                         renderer.Draw(scene, target.Width, target.Height);
                         target.End(width, height);

@@ -242,6 +242,7 @@ public static class DesktopHost
                 if (quality.Offscreen)
                 {
                     int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+                    renderer.DrawEffects(scene);
                     worldTarget.Begin(sw, sh, quality.ScalePercent / 100f);
                     renderer.Draw(scene, worldTarget.Width, worldTarget.Height);
                     worldTarget.End(sw, sh);

@@ -179,12 +179,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the world into a picture of this size (the window, or an off-screen target).</summary>
     public void Draw(Scene scene, int sw, int sh)
     {
-        DrawCalls = 0;
         var world = RenderWorld.Of(scene);
-        _time = scene.Clock.Elapsed;
-        if (_surfacesLastFrame)
-            for (int i = 0; i < world.Cameras.Count; i++)
-                if (world.Cameras[i].targetTexture != null) DrawEffect(world, world.Cameras[i]);
+        if (!_effectsDrawn) DrawEffects(scene);
+        _effectsDrawn = false;
         var cam = world.MainCamera;
         var bg = cam?.backgroundColor ?? new Rgba(40, 46, 64);
         Raylib.ClearBackground(ToColor(bg));   // depth too: last frame's must not hide this one
@@ -280,6 +277,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         _single.Clear();
         Raylib.DrawRectangleRounded(new Rectangle(0, 0, 4, 4), 0.5f, 4, Color.White);
     }
+
+    /// <summary>
+    /// Draws the effect cameras' textures for this frame. <see cref="Draw(Scene, int, int)"/> does it
+    /// itself; a host drawing the world into its own off-screen picture calls this first, as drawing into
+    /// one texture ends drawing into any other.
+    /// </summary>
+    public void DrawEffects(Scene scene)
+    {
+        DrawCalls = 0;
+        var world = RenderWorld.Of(scene);
+        _time = scene.Clock.Elapsed;
+        if (_surfacesLastFrame)
+            for (int i = 0; i < world.Cameras.Count; i++)
+                if (world.Cameras[i].targetTexture != null) DrawEffect(world, world.Cameras[i]);
+        _effectsDrawn = true;
+    }
+
+    private bool _effectsDrawn;
 
     /// <summary>A soft vertical gradient: it reads better than a flat fill behind low-poly shapes.</summary>
     private static void DrawBackdrop(Rgba bg, int sw, int sh) =>
