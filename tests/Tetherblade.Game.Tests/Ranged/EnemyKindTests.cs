@@ -12,7 +12,7 @@ namespace Tetherblade.Game.Tests.Ranged;
 public class EnemyKindTests
 {
     /// <summary>An enemy from its shipped template, prepared as a pool prepares it, aimed at the target.</summary>
-    private static EnemyController Enemy(RangedRig rig, string template, Vector3 at, CharacterData target)
+    internal static EnemyController Enemy(RangedRig rig, string template, Vector3 at, CharacterData target)
     {
         var obj = RangedRig.Load("Prefabs/Enemies/" + template).Instantiate(rig.Scene, at, Quaternion.Identity);
         var enemy = obj.GetComponent<EnemyController>()!;
@@ -247,13 +247,17 @@ public class EnemyKindTests
         }
         Assert.Equal(2, level.enemyPool[template.Name].Count);
     }
+}
 
+[Collection(MeasurementCollection.Name)]
+public class ShooterAllocationTests
+{
     [Fact]
     public void The_void_mage_casts_from_its_ring_of_meteors_and_builds_nothing_once_each_has_fallen()
     {
         var rig = new RangedRig();
         var player = rig.Player(new Vector3(0.5f, 0.5f, 3f));
-        var enemy = Enemy(rig, "MageVoid", Vector3.Zero, player);
+        var enemy = EnemyKindTests.Enemy(rig, "MageVoid", Vector3.Zero, player);
         var mage = (MageVoidEnemy)enemy.behaviour!;
         var seen = new HashSet<Meteor>();
         int casts = 0;
@@ -280,11 +284,7 @@ public class EnemyKindTests
         // only the task that runs a fall is new (a copy of the meteor was over 20 KB)
         Assert.True(bytes / casts < 512, $"{bytes / casts} bytes a cast");
     }
-}
 
-[Collection(MeasurementCollection.Name)]
-public class ShooterAllocationTests
-{
     [Theory]
     [InlineData("Archer")]
     [InlineData("Knife")]
