@@ -6,13 +6,20 @@ namespace Tetherblade.Game.Replay;
 
 /// <summary>
 /// A hash of every file of a content folder, names and bytes, so a recording is never played against other
-/// levels or settings than it was made with. Worked out once per folder per process.
+/// levels or settings than it was made with. Worked out once per folder per process, off the frame loop:
+/// a scene asks for it as it comes up, and the first round's start only collects the result.
 /// </summary>
 public static class ContentFingerprint
 {
-    private static readonly ConcurrentDictionary<string, string> Known = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Lazy<Task<string>>> Known = new(StringComparer.Ordinal);
 
-    public static string Of(string contentRoot) => Known.GetOrAdd(Path.GetFullPath(contentRoot), Compute);
+    /// <summary>Starts working out the hash of a folder in the background, if not done already.</summary>
+    public static void Prefetch(string contentRoot) => _ = Entry(contentRoot).Value;
+
+    public static string Of(string contentRoot) => Entry(contentRoot).Value.GetAwaiter().GetResult();
+
+    private static Lazy<Task<string>> Entry(string contentRoot) =>
+        Known.GetOrAdd(Path.GetFullPath(contentRoot), root => new Lazy<Task<string>>(() => Task.Run(() => Compute(root))));
 
     private static string Compute(string root)
     {

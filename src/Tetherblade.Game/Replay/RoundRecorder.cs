@@ -65,6 +65,7 @@ public class RoundRecorder : Component, IFrameObserver
             _core.RoundEnded += OnRoundEnded;
         }
         Scene.AddFrameObserver(this);
+        if (Scene.ContentRoot != null && recordRounds) ContentFingerprint.Prefetch(Scene.ContentRoot);
     }
 
     protected override void OnDisable()
