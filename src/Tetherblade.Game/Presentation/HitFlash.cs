@@ -1,58 +1,62 @@
-using System.Runtime.CompilerServices;
 using Tetherblade.Engine;
 
 namespace Tetherblade.Game.Presentation;
 
 /// <summary>
-/// Lights a struck figure up white for a moment, through the drawing-only flash of its shapes. A figure's
-/// shapes are found once and remembered without keeping the figure alive.
+/// Lights a struck figure up white for a moment, through the drawing-only flash of its shapes. Each slot
+/// keeps its own list of the figure's shapes, refilled on a strike, so striking allocates nothing once the
+/// lists have grown to the figures' sizes.
 /// </summary>
 public sealed class HitFlash
 {
     private const int Slots = 24;
+    // room for the shapes of any figure of the game, so a list grows only for a larger one
+    private const int ShapesPerFigure = 32;
 
-    private struct Lit
+    private sealed class Lit
     {
-        public MeshRenderer[]? Meshes;
+        public SceneObject? Figure;
+        public readonly List<MeshRenderer> Meshes = new(ShapesPerFigure);
         public float Left, Length;
     }
 
     private readonly Lit[] _lit = new Lit[Slots];
-    private readonly ConditionalWeakTable<SceneObject, MeshRenderer[]> _shapes = new();
-    private readonly List<MeshRenderer> _found = new();
 
-    public int Lighting { get { int n = 0; for (int i = 0; i < Slots; i++) if (_lit[i].Meshes != null) n++; return n; } }
+    public HitFlash()
+    {
+        for (int i = 0; i < Slots; i++) _lit[i] = new Lit();
+    }
+
+    public int Lighting { get { int n = 0; for (int i = 0; i < Slots; i++) if (_lit[i].Figure != null) n++; return n; } }
 
     public void Flash(SceneObject figure, float seconds)
     {
         if (!(seconds > 0f)) return;
-        if (!_shapes.TryGetValue(figure, out var meshes))
-        {
-            _found.Clear();
-            figure.GetComponentsInChildren(_found, includeInactive: true);
-            meshes = _found.ToArray();
-            _shapes.AddOrUpdate(figure, meshes);
-        }
-        if (meshes.Length == 0) return;
         int slot = -1;
         for (int i = 0; i < Slots; i++)
         {
-            if (ReferenceEquals(_lit[i].Meshes, meshes)) { slot = i; break; }
-            if (_lit[i].Meshes == null && slot < 0) slot = i;
+            if (ReferenceEquals(_lit[i].Figure, figure)) { slot = i; break; }
+            if (_lit[i].Figure == null && slot < 0) slot = i;
         }
         if (slot < 0) slot = 0;   // a crowd past the slots: the first gives way
-        _lit[slot] = new Lit { Meshes = meshes, Left = seconds, Length = seconds };
-        Set(meshes, 1f);
+        var l = _lit[slot];
+        if (l.Figure != null) Set(l.Meshes, 0f);
+        l.Meshes.Clear();
+        figure.GetComponentsInChildren(l.Meshes, includeInactive: true);
+        if (l.Meshes.Count == 0) { l.Figure = null; return; }
+        l.Figure = figure;
+        l.Left = l.Length = seconds;
+        Set(l.Meshes, 1f);
     }
 
     public void Tick(float delta)
     {
         for (int i = 0; i < Slots; i++)
         {
-            ref var l = ref _lit[i];
-            if (l.Meshes == null) continue;
+            var l = _lit[i];
+            if (l.Figure == null) continue;
             l.Left -= delta;
-            if (l.Left <= 0f) { Set(l.Meshes, 0f); l = default; continue; }
+            if (l.Left <= 0f) { Off(l); continue; }
             float f = l.Left / l.Length;
             Set(l.Meshes, f * f);
         }
@@ -61,15 +65,18 @@ public sealed class HitFlash
     /// <summary>Every flash off at once (motion reduced, or the feedback leaving play).</summary>
     public void Clear()
     {
-        for (int i = 0; i < Slots; i++)
-        {
-            if (_lit[i].Meshes is { } m) Set(m, 0f);
-            _lit[i] = default;
-        }
+        for (int i = 0; i < Slots; i++) if (_lit[i].Figure != null) Off(_lit[i]);
     }
 
-    private static void Set(MeshRenderer[] meshes, float amount)
+    private static void Off(Lit l)
     {
-        for (int i = 0; i < meshes.Length; i++) meshes[i].flash = amount * 0.85f;
+        Set(l.Meshes, 0f);
+        l.Meshes.Clear();
+        l.Figure = null;
+    }
+
+    private static void Set(List<MeshRenderer> meshes, float amount)
+    {
+        for (int i = 0; i < meshes.Count; i++) meshes[i].flash = amount * 0.85f;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tetherblade.Engine;
 using Tetherblade.Game.Combat;
+using Tetherblade.Game.Presentation;
 using static Tetherblade.Game.Combat.PlayerController;
 
 namespace Tetherblade.Game.Tests.Combat;
@@ -78,6 +79,33 @@ public class MeleeTests
         Assert.Equal(taps, rig.Taps);
         Assert.Equal(100, friend.Health);
         Assert.Equal("fly", rig.Animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void Blade_hits_on_fresh_figures_allocate_nothing_once_warm()
+    {
+        var rig = new PlayerRig(Array.Empty<Vector3>());
+        GameFixture.Build(rig.Scene, "Feedback", o => o.AddComponent<GameFeedback>());
+        // each its own figure with shapes to flash, as every new enemy of a wave is; the first warms up
+        var dummies = new List<CharacterData>();
+        for (int i = 0; i < 6; i++)
+        {
+            var d = MakeDummy(rig, new Vector3(i % 2 == 0 ? 1.2f : -1.2f, 0.5f, 4f + 6f * i));
+            for (int m = 0; m < 3 + i; m++) rig.Scene.CreateObject("Shape", d.SceneObject).AddComponent<MeshRenderer>();
+            dummies.Add(d);
+        }
+        rig.Blade.SceneObject.SetActive(false);
+        rig.FlyAlong(Vector3.UnitZ);
+        rig.StepUntil(() => dummies[1].Health < 100, 240, "the warm-up strikes");
+        rig.Step(30);
+        // the test platform's record of taps is not part of the hit
+        ((NoHaptics)rig.Scene.Platform.Haptics).Played.Capacity = 256;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300 && dummies[^1].Health == 100; i++) rig.Scene.Step(PlayerRig.Dt);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("90 90 90 90 90 90", string.Join(" ", dummies.Select(d => d.Health)));
+        Assert.Equal(0L, allocated);
     }
 
     [Fact]
