@@ -29,15 +29,16 @@ internal static class GameProcess
         return p;
     }
 
-    /// <summary>Starts the game in a window with --verbose, its output watched line by line, so the caller can
-    /// wait until it shows its first frame.</summary>
-    public static Process StartWatched(IEnumerable<string> args, out OutputWatch output, out Task<string> stderr)
+    /// <summary>Starts the game with --verbose, its output watched line by line, so the caller can wait until
+    /// it has run its first frame.</summary>
+    public static Process StartWatched(IEnumerable<string> args, out OutputWatch output, out Task<string> stderr, bool withDisplay = true)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Tetherblade.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--verbose");
+        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
         var p = Process.Start(psi)!;
         output = new OutputWatch(p.StandardOutput);
         stderr = p.StandardError.ReadToEndAsync();

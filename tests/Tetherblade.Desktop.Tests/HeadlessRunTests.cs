@@ -61,19 +61,15 @@ public class HeadlessRunTests
             Assert.Contains(option, output);
     }
 
-    /// <summary>Starts a run far longer than the test, waits until the game is up (its save is written),
+    /// <summary>Starts a run far longer than the test, waits until the game has stepped its first frame,
     /// sends the signal and returns how the run ended.</summary>
     internal static (int exit, string stdout, string stderr) StopWithSignal(int signal, IEnumerable<string> args, string dataDir, bool withDisplay, Action? whileRunning = null)
     {
-        using var p = GameProcess.Start(args.Concat(new[] { "--data-dir", dataDir }), withDisplay, null, out var stdout, out var stderr);
-        string save = Path.Combine(dataDir, "data", "USER_DATA.json");
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(save) && !p.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
-        Assert.True(File.Exists(save), $"the game did not come up: {(p.HasExited ? stderr.Result : "timed out")}");
-        Thread.Sleep(300); // a few hundred frames into the loop
+        using var p = GameProcess.StartWatched(args.Concat(new[] { "--data-dir", dataDir }), out var output, out var stderr, withDisplay);
+        Assert.True(output.WaitFor("Tetherblade: first frame"), $"the game did not come up: {(p.HasExited ? stderr.Result : "timed out")}");
         whileRunning?.Invoke();
         GameProcess.Signal(p, signal);
-        return GameProcess.Finish(p, stdout, stderr, timeoutMs: 20_000);
+        return GameProcess.Finish(p, Task.Run(() => output.Text), stderr, timeoutMs: 20_000);
     }
 
     [PosixTheory]

@@ -58,6 +58,8 @@ public static class HeadlessRunner
             // frame rate is how fast the loop runs
             stats?.RecordWholeFrame(ms, previous == 0 ? 0 : Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds);
             previous = start;
+            // as in a window, --verbose says when play has begun, for a script that waits on it
+            if (i == 0 && o.Verbose) log.Info("Tetherblade: first frame stepped");
             StartupMarks.FirstFrame();
             if (platform.Fault != null) break;   // logged by the game; nothing is left to play
         }
