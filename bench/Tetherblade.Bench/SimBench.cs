@@ -13,7 +13,8 @@ namespace Tetherblade.Bench;
 /// too. After the wave is out, frames are timed one by one and their managed allocation counted. The same
 /// stage with a single enemy is timed in the same run as the reference, so the cost of the crowd reads as
 /// a ratio. The crowd runs once more with the round recorder switched off, so what recording costs reads as
-/// a ratio of the two and a difference in bytes. Ends with the RESULT line.
+/// a ratio of the two and a difference in bytes (after a crowd run that only warms the code up, which
+/// otherwise favours whichever crowd run comes second). Ends with the RESULT line.
 /// </summary>
 public static class SimBench
 {
@@ -32,6 +33,9 @@ public static class SimBench
         int at = Array.IndexOf(args, "--kinds");
         string[]? kinds = at >= 0 && at + 1 < args.Length ? args[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
         var empty = Measure(1, kinds, record: true);
+        // a crowd run first that counts for nothing: the code the crowd runs gets its optimised form, so the
+        // two crowd runs compared below meet the same code
+        Measure(Enemies, kinds, record: false);
         var full = Measure(Enemies, kinds, record: true);
         var unrecorded = Measure(Enemies, kinds, record: false);
         Console.WriteLine(FormattableString.Invariant($"{empty.live} live enemy: mean {empty.mean:0.000} ms, p99 {empty.p99:0.000} ms, {empty.bytes} B/frame"));
