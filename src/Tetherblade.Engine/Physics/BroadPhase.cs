@@ -106,6 +106,13 @@ internal sealed class BroadPhase
             for (int h = 0; h < Groups; h++)
                 if ((mask & (1 << (h >> 1))) != 0 && !((g & 1) != 0 && (h & 1) != 0)) bits |= 1UL << h;
             _meets[g] = bits;
+            // the tables of every group in use are made now, with the matrix, not when the group's first
+            // collider turns up in play (an ice wall rising, the first arrow)
+            if (bits != 0 && _world.broadPhase == BroadPhaseKind.Grid && !string.IsNullOrEmpty(Layers.LayerToName(g >> 1)))
+            {
+                Table(_statics, g);
+                Table(_movers, g);
+            }
         }
     }
 
