@@ -10,7 +10,7 @@ namespace Tetherblade.Bench;
 
 /// <summary>
 /// The whole game headless with 25 to 400 tough enemies of one kind, sword fighters or archers, spread over
-/// a wide walled stage and fighting the built-in player (kept standing). So the crowd does not pile up on
+/// a wide walled stage and fighting the built-in player (kept standing by a deep, topped-up pool of health). So the crowd does not pile up on
 /// the player, every half second the ones that have stood by it for three seconds are sent back to a spot
 /// far from it: most walk, some strike, all the time. Each size is timed per frame after a warm-up; the scaling figure is the
 /// worst cost(2N) / cost(N) over the doublings. Ends with the RESULT line.
@@ -29,6 +29,7 @@ public static class CrowdBench
     // the stage's spawn grid: 25 × 25 points one unit apart
     private const int GridHalf = 12;
     private const float FrameTime = 1f / 60f;
+    private const int PlayerHealth = 1_000_000;
 
     /// <summary>"--only Archer 400" times one kind at one size (for a profiler) and prints no RESULT.</summary>
     public static int Run(string[] args)
@@ -112,9 +113,11 @@ public static class CrowdBench
                 host.Pointer.NextFrame();
                 ui.Update();
                 scene.Step(FrameTime);
+                KeepStanding(GameCore.Instance?.player);
             }
             for (int f = -Warmup; f < Frames; f++)
             {
+
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Pointer.NextFrame();
@@ -124,11 +127,7 @@ public static class CrowdBench
                 if (f >= 0) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 var core = GameCore.Instance;
                 var player = core?.player;
-                if (player?.character != null && player.character.Health < 60)
-                {
-                    player.character.Damage(-1000);
-                    if (f >= 0) heals++;
-                }
+                if (KeepStanding(player) && f >= 0) heals++;
                 var crowd = core?.enabledEnemies?.Items;
                 if (f % ScatterEvery == 0 && player != null && crowd != null) Scatter(crowd, player.Transform.Position, rng, near);
                 if (f < 0) continue;
@@ -158,6 +157,19 @@ public static class CrowdBench
             try { Directory.Delete(content, true); } catch (IOException) { }
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>A deep pool of health, topped up long before it runs dry: a volley of 400 archers cannot kill
+    /// the player between two frames, so the round never ends (and clears the crowd) while it is built or
+    /// timed. True when it was topped up.</summary>
+    private static bool KeepStanding(Tetherblade.Game.Combat.PlayerController? player)
+    {
+        var character = player?.character;
+        if (character == null) return false;
+        if (character.stats.health < PlayerHealth) { character.SetHealth(PlayerHealth); return false; }
+        if (character.Health >= PlayerHealth / 2) return false;
+        character.Damage(-PlayerHealth);
+        return true;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
