@@ -128,6 +128,10 @@ public abstract class Component
         Scene.Delayed.Schedule(this, action, delay);
     }
 
+    /// <summary>Binds a delayed call ahead of its first <see cref="Invoke(string, float)"/>, so a figure's
+    /// first strike in play allocates nothing. False when there is no such call.</summary>
+    public bool PrepareInvoke(string methodName) => ResolveInvoke(methodName) != null;
+
     private Action? ResolveInvoke(string methodName)
     {
         _invokeCache ??= new Dictionary<string, Action>(2, StringComparer.Ordinal);

@@ -28,7 +28,16 @@ public abstract class EnemyKind : EnemyAI
     /// <summary>False for the kinds that close in and strike through walls: they decide by distance alone.</summary>
     protected virtual bool NeedsSight => true;
 
-    protected override void Awake() => CurrentState = EnemyState.Idle;
+    protected override void Awake()
+    {
+        CurrentState = EnemyState.Idle;
+        // bound while the figure is built, not on its first strike in play
+        PrepareInvoke(ResetCall);
+        if (StrikeCall is { } call) PrepareInvoke(call);
+    }
+
+    /// <summary>The delayed call a strike of this kind schedules besides the reset, if any.</summary>
+    protected virtual string? StrikeCall => null;
 
     public override void Init(EnemyController enemyController)
     {

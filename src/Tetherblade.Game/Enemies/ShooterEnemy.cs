@@ -21,6 +21,8 @@ public abstract class ShooterEnemy : EnemyKind, IStrikeTimer
     /// <summary>The operation the trigger's delayed call runs.</summary>
     protected virtual string DelayedCall => ShotCall;
 
+    protected override string? StrikeCall => DelayedCall;
+
     protected override void OnEnable()
     {
         // a shot due while the enemy was out of play was dropped with it
