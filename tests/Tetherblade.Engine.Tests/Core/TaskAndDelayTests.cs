@@ -314,6 +314,23 @@ public class TaskAndDelayTests
     }
 
     [Fact]
+    public void A_prepared_call_is_scheduled_without_allocating_and_a_bad_name_is_refused_quietly()
+    {
+        var log = new LogBook { Sink = null, Record = true };
+        var scene = new Scene(new SceneOptions { Log = log });
+        var runner = scene.CreateObject("R").AddComponent<DerivedRunner>();
+        Assert.True(runner.PrepareInvoke("Hidden"));
+        Assert.False(runner.PrepareInvoke("Missing"));
+        Assert.Equal(0, log.ErrorCount);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        runner.Invoke("Hidden", 0f);
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        scene.Step(Frame);
+        Assert.Equal(new[] { "Hidden@1" }, runner.Calls);
+    }
+
+    [Fact]
     public void Base_class_private_methods_resolve_and_bad_names_log_an_error()
     {
         var log = new LogBook { Sink = null, Record = true };
