@@ -36,6 +36,8 @@ public class BossPirate : BossEnemy
         BossMotion.TurnToward(rotatorY.Transform, target.Transform.Position, rotationSpeed);
     }
 
+    protected override string? StrikeCall => ShotCall;
+
     protected override void StrikeNow() => Invoke(ShotCall, shotDelay);
 
     /// <summary>Aims where the target is now, not where it was when the timer fired.</summary>

@@ -12,6 +12,8 @@ public abstract class JumpingBoss : BossEnemy
     [AnimatorParameter(AnimatorParameterType.Trigger)] public const string JumpTrigger = "Jump";
     [InvokeTarget] public const string LandingCall = nameof(CastHitWave);
 
+    protected override string? StrikeCall => LandingCall;
+
     [Setting] internal JumpHitWave? jumpHitWave = null;
     internal EnemyAction? Jump;
     [Setting] internal float jumpDuration = 5f;
