@@ -29,7 +29,7 @@ public static class HeadlessRunner
         string contentRoot = GameSetup.FindContent(o);
         GameSetup.RegisterContentTypes();
         var log = new LogBook();
-        var platform = new Platform();
+        var platform = new Platform { Haptics = new NoHaptics { Keep = false } };
         GameSetup.Configure(platform, o, log);
         var host = new HeadlessHost(new HeadlessHostOptions
         {

@@ -35,7 +35,7 @@ public sealed class ReplayWindow : IDisposable
     private ReplayWindow(Recording recording, string contentRoot, IAudioOutput audio, IDisplay display, LogBook log, float speed)
     {
         _data = Directory.CreateTempSubdirectory("tetherblade-replay-").FullName;
-        var platform = new Platform { Display = display, Audio = audio, Haptics = new NoHaptics(), DataFolder = _data };
+        var platform = new Platform { Display = display, Audio = audio, Haptics = new NoHaptics { Keep = false }, DataFolder = _data };
         RoundPlayback.Configure(platform, recording.Header);
         _scene = new Scene(new SceneOptions { Seed = recording.Header.Seed, Log = log, Platform = platform, ContentRoot = contentRoot });
         var content = new ContentLibrary(contentRoot);

@@ -66,7 +66,9 @@ public sealed class NoHaptics : IHaptics
 {
     public List<HapticPattern> Played { get; } = new();
     public bool Available { get; set; } = true;
-    public void Play(HapticPattern pattern) => Played.Add(pattern);
+    /// <summary>Off for long runs that nobody reads back: the list would grow for every hit of every hour.</summary>
+    public bool Keep { get; init; } = true;
+    public void Play(HapticPattern pattern) { if (Keep) Played.Add(pattern); }
 }
 
 public sealed class FixedDisplay : IDisplay
