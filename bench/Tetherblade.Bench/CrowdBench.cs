@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tetherblade.Engine;
 using Tetherblade.Game;
-using Tetherblade.Game.Autoplay;
 using Tetherblade.Game.Core;
 
 namespace Tetherblade.Bench;
@@ -86,19 +84,7 @@ public static class CrowdBench
         string data = Path.Combine(Path.GetTempPath(), "tetherblade-bench", Guid.NewGuid().ToString("N"));
         try
         {
-            var host = new HeadlessHost(new HeadlessHostOptions
-            {
-                ContentRoot = content,
-                ContentAssemblies = [GameContent.Assembly],
-                IsolatedContent = true,
-                Seed = 1,
-                FrameTime = FrameTime,
-                Log = new LogBook { Sink = null },
-                Platform = new Platform { DataFolder = data, Haptics = new QuietHaptics() },
-            });
-            var ui = new UiSystem(host.Scene, host.Pointer);
-            host.LoadScene("Scenes/Main");
-            Autoplayer.Attach(host.Scene, host.Pointer);
+            var host = StressContent.Start(content, data, FrameTime, out var ui);
             var scene = host.Scene;
             var rng = new Random(enemies);
             var near = new Dictionary<Tetherblade.Game.Enemies.EnemyController, int>();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tetherblade.Engine;
 using Tetherblade.Game;
 using Tetherblade.Game.Autoplay;
 using Tetherblade.Game.Core;
@@ -53,20 +52,7 @@ public static class SimBench
         string data = Path.Combine(Path.GetTempPath(), "tetherblade-bench", Guid.NewGuid().ToString("N"));
         try
         {
-            var host = new HeadlessHost(new HeadlessHostOptions
-            {
-                ContentRoot = content,
-                ContentAssemblies = [GameContent.Assembly],
-                IsolatedContent = true,
-                Seed = 1,
-                FrameTime = FrameTime,
-                Log = new LogBook { Sink = null },
-                // a haptics stand-in that keeps no record, so the count is the game's own
-                Platform = new Platform { DataFolder = data, Haptics = new QuietHaptics() },
-            });
-            var ui = new UiSystem(host.Scene, host.Pointer);
-            host.LoadScene("Scenes/Main");
-            Autoplayer.Attach(host.Scene, host.Pointer);
+            var host = StressContent.Start(content, data, FrameTime, out var ui);
             var scene = host.Scene;
             var recorder = RoundRecorder.Instance;
             if (recorder == null) throw new InvalidOperationException("the main scene has no round recorder");

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Tetherblade.Engine;
+using Tetherblade.Game;
+using Tetherblade.Game.Autoplay;
 
 namespace Tetherblade.Bench;
 
@@ -11,6 +13,27 @@ namespace Tetherblade.Bench;
 /// </summary>
 public static class StressContent
 {
+    /// <summary>A headless game on a built folder, its saves under <paramref name="data"/>, the main scene loaded
+    /// and the built-in player at the controls; step the scene and update <c>ui</c> each frame.</summary>
+    public static HeadlessHost Start(string content, string data, float frameTime, out UiSystem ui)
+    {
+        var host = new HeadlessHost(new HeadlessHostOptions
+        {
+            ContentRoot = content,
+            ContentAssemblies = [GameContent.Assembly],
+            IsolatedContent = true,
+            Seed = 1,
+            FrameTime = frameTime,
+            Log = new LogBook { Sink = null },
+            // haptics that keep no record, so allocation counts are the game's own
+            Platform = new Platform { DataFolder = data, Haptics = new NoHaptics { Keep = false } },
+        });
+        ui = new UiSystem(host.Scene, host.Pointer);
+        host.LoadScene("Scenes/Main");
+        Autoplayer.Attach(host.Scene, host.Pointer);
+        return host;
+    }
+
     /// <summary>Builds the folder; <paramref name="units"/> are (shipped template name, count). The stage's
     /// spawn grid is (2 × cols + 1) × (2 × rows + 1) points one unit apart, inside walls just beyond it.
     /// Delete the folder when done.</summary>

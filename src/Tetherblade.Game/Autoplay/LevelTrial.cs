@@ -35,7 +35,7 @@ public static class LevelTrial
                 Seed = seed,
                 FrameTime = FrameTime,
                 Log = new LogBook { Sink = null },
-                Platform = new Platform { DataFolder = data, Haptics = new NoHaptics() },
+                Platform = new Platform { DataFolder = data, Haptics = new NoHaptics { Keep = false } },
             });
             host.LoadScene("Scenes/Main");
             Autoplayer.Attach(host.Scene, host.Pointer);
@@ -99,10 +99,5 @@ public static class LevelTrial
         var at = core.player != null ? core.player.Transform.Position : default;
         return FormattableString.Invariant(
             $"{level.levelState} in stage {level.currentStageIndex}, wave {level.currentWaveIndex}, player at ({at.X:0.0}, {at.Y:0.0}, {at.Z:0.0}); left: {string.Join(", ", parts)}");
-    }
-
-    private sealed class NoHaptics : IHaptics
-    {
-        public void Play(HapticPattern pattern) { }
     }
 }
