@@ -6,6 +6,8 @@ using static Tetherblade.Game.Combat.PlayerController;
 
 namespace Tetherblade.Game.Tests.Combat;
 
+// one of its tests weighs what a blade hit allocates, so the class runs with the other measurements, alone
+[Collection(MeasurementCollection.Name)]
 public class MeleeTests
 {
     /// <summary>A standing target on the enemy side, solid, with a character of 100.</summary>
