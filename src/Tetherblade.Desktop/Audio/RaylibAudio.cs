@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Tetherblade.Desktop.Hosting;
 using Tetherblade.Engine;
 
 namespace Tetherblade.Desktop.Audio;
@@ -30,37 +31,66 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private MusicTrack? _wantedMusic;
     private float _wantedFade;
     private readonly bool _verbose;
+    private volatile Task? _opening;
+    private bool _ready;
 
     /// <param name="verbose">Let the sound library's own messages through (the device probe's included).</param>
-    public RaylibAudio(LogBook log, bool verbose = false)
+    public RaylibAudio(LogBook log, bool verbose = false) : this(log, verbose, background: false) { }
+
+    private RaylibAudio(LogBook log, bool verbose, bool background)
     {
         _log = log;
         _verbose = verbose;
-        if (!verbose)
+        if (background)
+            _opening = Task.Run(() =>
+            {
+                Open();
+                StartupMarks.Mark("audio");
+            });
+        else Open();
+    }
+
+    /// <summary>Opens the sound device on a worker, so the window can be made meanwhile (a sound server can
+    /// take a good part of a second to answer). Whatever needs the device waits for it; the mixer's
+    /// volumes and mute are there at once.</summary>
+    public static RaylibAudio OpenInBackground(LogBook log, bool verbose = false) => new(log, verbose, background: true);
+
+    /// <summary>Waits until the device is open (or known to be missing); rethrows what went wrong opening it.</summary>
+    public void WaitOpened()
+    {
+        if (_opening is { } opening)
+        {
+            opening.GetAwaiter().GetResult();
+            _opening = null;
+        }
+    }
+
+    private void Open()
+    {
+        if (!_verbose)
         {
             AlsaQuiet.Install();
             // the back end's own warning about a missing device repeats the line below
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         }
         Raylib.InitAudioDevice();
-        if (!verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready)
+        if (!_verbose) Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsAudioDeviceReady())
         {
-            log.Warning("audio: no output device, the game plays silently");
+            _log.Warning("audio: no output device, the game plays silently");
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         _stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(_stream))
         {
-            log.Warning("audio: could not open a sound stream, the game plays silently");
-            Ready = false;
+            _log.Warning("audio: could not open a sound stream, the game plays silently");
             return;
         }
         _live = _mixer;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
+        _ready = true;
         // every effect drawn before it is needed, so the first hit does not wait for its synthesis
         Task.Run(() => { foreach (var name in SynthBank.Names) Get(name, 0f, 1f); });
     }
@@ -74,7 +104,14 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         mixer.Render(out_);
     }
 
-    public bool Ready { get; }
+    public bool Ready
+    {
+        get
+        {
+            WaitOpened();
+            return _ready;
+        }
+    }
 
     /// <summary>Everything's loudness, after the mixer's limiter.</summary>
     public float MasterVolume

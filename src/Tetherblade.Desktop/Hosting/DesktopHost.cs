@@ -28,8 +28,8 @@ public static class DesktopHost
         using var input = new DesktopInput();
         var pointer = input.Pointer;
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        using var audio = new RaylibAudio(log, o.Verbose);
-        StartupMarks.Mark("audio");
+        // the sound device opens on a worker while the settings are read and the window is made
+        using var audio = RaylibAudio.OpenInBackground(log, o.Verbose);
         using var haptics = new GamepadHaptics();
         var watchRequests = new WatchRequests();
         var platform = new Platform { Display = display, Audio = audio, Haptics = haptics, ReplayViewer = watchRequests };
@@ -48,6 +48,14 @@ public static class DesktopHost
         display.Width = width;
         display.Height = height;
         StartupMarks.Mark("settings");
+        // the font is found and the first screen's atlases are rasterised on a worker too; this thread only
+        // uploads them
+        var font = Task.Run(() =>
+        {
+            var prepared = PreparedFont.ForScale(MathF.Min(width / 1080f, height / 1920f));
+            StartupMarks.Mark("font_ready");
+            return prepared;
+        });
         var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = contentRoot });
         var content = ContentLibrary.For(contentRoot);
         scene.SetService(content);
@@ -96,7 +104,7 @@ public static class DesktopHost
             using var renderer = new SceneRenderer();
             StartupMarks.Mark("renderer");
             using var worldTarget = new WorldTarget();
-            using var uiRenderer = new UiRenderer(FontLocator.Find());
+            using var uiRenderer = new UiRenderer(font.GetAwaiter().GetResult());
             StartupMarks.Mark("font");
             // the graphics driver builds its shader programs when they are first drawn with: here, not in
             // the first frame
@@ -107,6 +115,7 @@ public static class DesktopHost
             StartupMarks.Mark("warm");
             // a scene that cannot be built stops here, and the window closes
             loading.GetAwaiter().GetResult();
+            audio.WaitOpened();
             scene.MakeCurrent();
             StartupMarks.Mark("joined");
             var pauseMenu = scene.FindObjectOfType<Tetherblade.Game.Presentation.PauseMenu>();
@@ -165,10 +174,12 @@ public static class DesktopHost
                     watch.Stop();
                     stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
                 }
+                StartupMarks.Mark("update");
 
                 Raylib.BeginDrawing();
                 DrawFrame();
                 if (paused && pauseMenu == null && platform.Fault == null) uiRenderer.DrawPause(ui);
+                StartupMarks.Mark("drawn");
                 frames++;
                 bool last = o.Frames.HasValue && frames >= o.Frames.Value;
                 if (last && o.Screenshot != null && !Capture(o.Screenshot)) exit = 1;

@@ -15,16 +15,16 @@ public static class StartupMarks
     public const string Variable = "TETHERBLADE_STARTUP_MARKS";
 
     private static readonly bool On = Environment.GetEnvironmentVariable(Variable) == "1";
-    private static readonly List<(string name, double ms)> Steps = new();
+    private static readonly List<(string name, long at)> Steps = new();
     private static readonly object Gate = new();
-    private static bool _reported;
+    private static volatile bool _reported;
 
-    /// <summary>Notes that a step is done (any thread).</summary>
+    /// <summary>Notes that a step is done (any thread); after the first frame, nothing.</summary>
     public static void Mark(string name)
     {
-        if (!On) return;
-        double ms = SinceStart();
-        lock (Gate) Steps.Add((name, ms));
+        if (!On || _reported) return;
+        long at = Stopwatch.GetTimestamp();
+        lock (Gate) Steps.Add((name, at));
     }
 
     /// <summary>At the first presented frame: writes the line, once.</summary>
@@ -32,14 +32,18 @@ public static class StartupMarks
     {
         if (!On || _reported) return;
         _reported = true;
-        long unixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long now = Stopwatch.GetTimestamp();
+        var utcNow = DateTime.UtcNow;
+        long unixMs = new DateTimeOffset(utcNow).ToUnixTimeMilliseconds();
+        // the process's start time is read only now, after the moment is taken: reading it (and the local
+        // time zone) costs more than most steps, which noted only a clock reading each
+        double sinceStart = (utcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
         var line = new StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"startup: first_frame_unix_ms={unixMs}");
         lock (Gate)
-            foreach (var (name, ms) in Steps) line.Append(CultureInfo.InvariantCulture, $" {name}={ms:0.0}");
-        line.Append(CultureInfo.InvariantCulture, $" first_frame={SinceStart():0.0}");
+            foreach (var (name, at) in Steps)
+                line.Append(CultureInfo.InvariantCulture, $" {name}={sinceStart - Stopwatch.GetElapsedTime(at, now).TotalMilliseconds:0.0}");
+        line.Append(CultureInfo.InvariantCulture, $" first_frame={sinceStart:0.0}");
         Console.Error.WriteLine(line.ToString());
     }
-
-    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 }

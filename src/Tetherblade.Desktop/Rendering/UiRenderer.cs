@@ -11,12 +11,15 @@ namespace Tetherblade.Desktop.Rendering;
 public sealed unsafe class UiRenderer : IDisposable
 {
     // atlases are made the first time a size band is drawn: a 4K fullscreen window needs the big one, a phone-size one never
-    private static readonly int[] AtlasSizes = { 32, 64, 128, 256 };
+    internal static readonly int[] AtlasSizes = { 32, 64, 128, 256 };
     private static readonly int[] Extras = { 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715 };
+
+    /// <summary>Every atlas holds ASCII, Latin-1 and the few symbols the screens use.</summary>
+    internal static readonly int[] Codepoints = MakeCodepoints();
 
     private readonly Font[] _fonts;
     private readonly bool[] _loaded;
-    private readonly int[] _codepoints;
+    private readonly byte[]? _file;
     private readonly Dictionary<Widget, TextCache> _texts = new();
     private readonly TextCache _pauseTitle = new(), _pauseHint = new(), _faultTitle = new(), _faultHint = new();
     private readonly TextCache _replayStatus = new(), _replayHint = new();
@@ -25,38 +28,77 @@ public sealed unsafe class UiRenderer : IDisposable
     private string? _faultText;
     private float _faultWidth, _faultPx;
 
-    public UiRenderer(string? fontPath)
+    /// <summary>Reads and rasterises the font here, on the drawing thread.</summary>
+    public UiRenderer(string? fontPath) : this(PreparedFont.Make(fontPath, new[] { 0 })) { }
+
+    /// <summary>Uploads the atlases made ahead; other sizes are made when first drawn.</summary>
+    public UiRenderer(PreparedFont font)
     {
         _fonts = new Font[AtlasSizes.Length];
         _loaded = new bool[AtlasSizes.Length];
-        _codepoints = new int[95 + 96 + Extras.Length];
-        int n = 0;
-        for (int c = 32; c < 127; c++) _codepoints[n++] = c;      // ASCII
-        for (int c = 160; c < 256; c++) _codepoints[n++] = c;     // Latin-1
-        foreach (int c in Extras) _codepoints[n++] = c;
-        FontPath = fontPath;
+        _file = font.File;
+        FontPath = font.File != null ? font.Path : null;
         // the smallest atlas proves the file loads; otherwise Raylib's font serves every size
-        if (fontPath != null && !Load(0)) FontPath = null;
+        if (FontPath != null && !Load(0, font.Atlases[0])) FontPath = null;
+        for (int i = 1; i < AtlasSizes.Length; i++)
+        {
+            if (font.Atlases[i] is not FontAtlas made) continue;
+            if (FontPath != null) Load(i, made);
+            else made.Discard();
+        }
     }
 
-    private bool Load(int i)
+    private static int[] MakeCodepoints()
+    {
+        var codepoints = new int[95 + 96 + Extras.Length];
+        int n = 0;
+        for (int c = 32; c < 127; c++) codepoints[n++] = c;      // ASCII
+        for (int c = 160; c < 256; c++) codepoints[n++] = c;     // Latin-1
+        foreach (int c in Extras) codepoints[n++] = c;
+        return codepoints;
+    }
+
+    /// <summary>The atlas size indices the interface at this scale draws its text from (reference sizes 30
+    /// to 140), the smallest first.</summary>
+    internal static IReadOnlyList<int> AtlasesFor(float scale)
+    {
+        var indices = new List<int> { 0 };
+        for (float size = 30f; size <= 140f; size *= 1.5f)
+        {
+            int i = AtlasIndex(size * scale);
+            if (!indices.Contains(i)) indices.Add(i);
+        }
+        return indices;
+    }
+
+    private static int AtlasIndex(float px)
+    {
+        int i = 0;
+        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < px * 0.9f) i++;
+        return i;
+    }
+
+    private bool Load(int i, FontAtlas? made = null)
     {
         _loaded[i] = true;
-        if (FontPath == null) { _fonts[i] = Raylib.GetFontDefault(); return false; }
-        var f = Raylib.LoadFontEx(FontPath, AtlasSizes[i], _codepoints, _codepoints.Length);
+        if (FontPath == null || _file == null)
+        {
+            made?.Discard();
+            _fonts[i] = Raylib.GetFontDefault();
+            return false;
+        }
+        var f = (made ?? FontAtlas.Rasterise(_file, AtlasSizes[i], Codepoints))?.Upload() ?? default;
         if (f.Texture.Id == 0 || f.GlyphCount == 0)
         {
             _fonts[i] = i > 0 && _loaded[0] ? _fonts[0] : Raylib.GetFontDefault();
             return false;
         }
-        Raylib.GenTextureMipmaps(&f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         _fonts[i] = f;
         return true;
     }
 
-    /// <summary>Loads the atlases text at this interface scale is drawn from (reference sizes 30 to 140)
-    /// and draws with them once, so the first frame neither rasterises a font nor builds a shader.</summary>
+    /// <summary>Loads the atlases text at this interface scale is drawn from and draws with them once, so
+    /// the first frame neither rasterises a font nor builds a shader.</summary>
     public void WarmUp(float scale)
     {
         for (float size = 30f; size <= 140f; size *= 1.5f)
@@ -243,8 +285,7 @@ public sealed unsafe class UiRenderer : IDisposable
 
     private Font FontFor(float px)
     {
-        int i = 0;
-        while (i < AtlasSizes.Length - 1 && AtlasSizes[i] < px * 0.9f) i++;
+        int i = AtlasIndex(px);
         if (!_loaded[i]) Load(i);
         return _fonts[i];
     }

@@ -1,14 +1,17 @@
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Tetherblade.Engine;
 
 /// <summary>
-/// One settable member of a content type: a public field, a [Setting] field or a public property. Getter and
-/// setter are compiled once, so binding a pooled copy does not go through reflection for every value.
+/// One settable member of a content type: a public field, a [Setting] field or a public property. It reads
+/// and writes through reflection: field access there costs a few nanoseconds more than a compiled accessor,
+/// while compiling one per member made up most of the game's start-up (over a thousand methods for the
+/// machine-code compiler before the first frame). Exceptions from a property's own code come through as they are.
 /// </summary>
 internal sealed class MemberBinding
 {
+    private const BindingFlags Unwrapped = BindingFlags.DoNotWrapExceptions;
+
     private readonly Func<object, object?> _get;
     private readonly Action<object, object?> _set;
 
@@ -17,19 +20,8 @@ internal sealed class MemberBinding
         Name = field.Name;
         Type = field.FieldType;
         SizeLimit = field.GetCustomAttribute<SizeLimitAttribute>(true)?.Max;
-        var owner = field.DeclaringType!;
-        if (owner.IsValueType || field.IsInitOnly)
-        {
-            // boxed structs and readonly fields can only be written through reflection
-            _get = field.GetValue;
-            _set = field.SetValue;
-            return;
-        }
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var access = Expression.Field(Expression.Convert(target, owner), field);
-        _get = Expression.Lambda<Func<object, object?>>(Expression.Convert(access, typeof(object)), target).Compile();
-        _set = Expression.Lambda<Action<object, object?>>(Expression.Assign(access, Expression.Convert(value, field.FieldType)), target, value).Compile();
+        _get = field.GetValue;
+        _set = field.SetValue;
     }
 
     public MemberBinding(PropertyInfo property)
@@ -38,19 +30,8 @@ internal sealed class MemberBinding
         Type = property.PropertyType;
         IsProperty = true;
         SizeLimit = property.GetCustomAttribute<SizeLimitAttribute>(true)?.Max;
-        var owner = property.DeclaringType!;
-        if (owner.IsValueType)
-        {
-            _get = property.GetValue;
-            _set = property.SetValue;
-            return;
-        }
-        var target = Expression.Parameter(typeof(object), "target");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typed = Expression.Convert(target, owner);
-        _get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Property(typed, property), typeof(object)), target).Compile();
-        _set = Expression.Lambda<Action<object, object?>>(
-            Expression.Call(typed, property.SetMethod!, Expression.Convert(value, property.PropertyType)), target, value).Compile();
+        _get = target => property.GetValue(target, Unwrapped, null, null, null);
+        _set = (target, value) => property.SetValue(target, value, Unwrapped, null, null, null);
     }
 
     /// <summary>A member made of two operations (the component's enabled flag).</summary>

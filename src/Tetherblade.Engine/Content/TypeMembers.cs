@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Tetherblade.Engine;
@@ -16,7 +15,7 @@ internal sealed class TypeMembers
     private readonly Dictionary<string, MemberBinding> _byName = new(StringComparer.Ordinal);
     private readonly List<MemberBinding> _fields = new();
     private readonly List<MemberBinding> _properties = new();
-    private Func<object>? _factory;
+    private bool _constructorChecked;
 
     private TypeMembers(Type type)
     {
@@ -63,16 +62,20 @@ internal sealed class TypeMembers
     public bool HasDefaultConstructor =>
         Type.IsValueType || (!Type.IsAbstract && Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null);
 
-    /// <summary>A new instance with its field initialisers run; the constructor is compiled once per type.</summary>
+    /// <summary>A new instance with its field initialisers run (a constructor's own exception comes through as it is).</summary>
     public object Create()
     {
-        if (_factory == null)
+        if (!_constructorChecked)
         {
-            var ctor = Type.IsValueType ? null : Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{Type.Name} has no parameterless constructor");
-            Expression body = ctor != null ? Expression.New(ctor) : Expression.New(Type);
-            _factory = Expression.Lambda<Func<object>>(Expression.Convert(body, typeof(object))).Compile();
+            if (!Type.IsValueType && Type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) == null)
+                throw new InvalidOperationException($"{Type.Name} has no parameterless constructor");
+            _constructorChecked = true;
         }
-        return _factory();
+        try { return Activator.CreateInstance(Type, nonPublic: true)!; }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
     }
 }
