@@ -129,6 +129,7 @@ public static class DesktopHost
             int frames = 0, roundsAnnounced = 0;
             bool menuAnnounced = false;
             var stats = o.Stats != null ? new RunStats() : null;
+            var castCache = stats != null ? new CastCacheWatch() : null;
             var watch = new Stopwatch();
 
             while (!Raylib.WindowShouldClose() && !signals.Requested && !window.QuitRequested)
@@ -172,7 +173,8 @@ public static class DesktopHost
                     ui.Update();
                     scene.BeginFrame(o.FixedStep ? FixedFrameTime : Raylib.GetFrameTime());
                     watch.Stop();
-                    stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - before);
+                    long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                    stats?.RecordFrame(watch.Elapsed.TotalMilliseconds, allocated, castCache?.Grown() ?? 0);
                 }
                 StartupMarks.Mark("update");
 

@@ -44,6 +44,7 @@ public static class HeadlessRunner
         int frames = o.Frames ?? DefaultFrames;
         var stats = o.Stats != null ? new RunStats() : null;
         var watch = new Stopwatch();
+        var castCache = stats != null ? new CastCacheWatch() : null;
         long previous = 0;
         for (int i = 0; i < frames && !signals.Requested; i++)
         {
@@ -53,7 +54,8 @@ public static class HeadlessRunner
             host.Step();
             watch.Stop();
             double ms = watch.Elapsed.TotalMilliseconds;
-            stats?.RecordFrame(ms, GC.GetAllocatedBytesForCurrentThread() - before);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            stats?.RecordFrame(ms, allocated, castCache!.Grown());
             // nothing is drawn or presented and nothing waits: the whole frame is the simulated one, and the
             // frame rate is how fast the loop runs
             stats?.RecordWholeFrame(ms, previous == 0 ? 0 : Stopwatch.GetElapsedTime(previous, start).TotalMilliseconds);

@@ -91,6 +91,10 @@ public sealed class Animator : Component
         _failed = null;
     }
 
+    // bound as the figure is made (a pooled one while its level loads), so its first frame in play
+    // allocates nothing
+    protected internal override void Awake() => Ready();
+
     protected internal override void Update()
     {
         if (!Ready()) return;

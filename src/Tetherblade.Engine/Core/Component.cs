@@ -30,7 +30,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
-    internal List<FrameTask>? Tasks;
+    // running tasks, linked through the tasks themselves: starting the first one on a component makes no list
+    private FrameTask? _tasks;
     private Dictionary<string, Action>? _invokeCache;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -94,7 +95,9 @@ public abstract class Component
             return task;
         }
         task.IsRunning = true;
-        (Tasks ??= new List<FrameTask>(2)).Add(task);
+        task.OwnerNext = _tasks;
+        if (_tasks != null) _tasks.OwnerPrev = task;
+        _tasks = task;
         Scene.Tasks.Begin(task);
         return task;
     }
@@ -103,14 +106,24 @@ public abstract class Component
     {
         if (task == null || !task.IsRunning || task.Owner != this) return;
         task.IsRunning = false;
-        Tasks?.Remove(task);
+        Unlink(task);
     }
 
     public void StopAllTasks()
     {
-        if (Tasks == null) return;
-        for (int i = Tasks.Count - 1; i >= 0; i--) Tasks[i].IsRunning = false;
-        Tasks.Clear();
+        while (_tasks != null)
+        {
+            _tasks.IsRunning = false;
+            Unlink(_tasks);
+        }
+    }
+
+    private void Unlink(FrameTask task)
+    {
+        if (task.OwnerPrev != null) task.OwnerPrev.OwnerNext = task.OwnerNext;
+        else if (_tasks == task) _tasks = task.OwnerNext;
+        if (task.OwnerNext != null) task.OwnerNext.OwnerPrev = task.OwnerPrev;
+        task.OwnerPrev = task.OwnerNext = null;
     }
 
     /// <summary>

@@ -11,6 +11,8 @@ public sealed class FrameTask
     internal Wait Current;
     internal double WaitStart;
     internal int YieldFrame;
+    // the owner's other running tasks
+    internal FrameTask? OwnerPrev, OwnerNext;
 
     internal FrameTask(Component owner, IEnumerator<Wait> routine)
     {

@@ -6,10 +6,12 @@ namespace Tetherblade.Engine;
 /// </summary>
 public sealed class RenderWorld
 {
-    public readonly RenderList<MeshRenderer> Meshes = new(256);
-    public readonly RenderList<LineRenderer> Lines = new(16);
-    public readonly RenderList<ParticleEffect> Particles = new(16);
-    public readonly RenderList<HealthBarVisual> HealthBars = new(32);
+    // room for the busiest level's figures, walls and effects all shown at once, so a list does not grow
+    // in play when a wave or a volley appears
+    public readonly RenderList<MeshRenderer> Meshes = new(2048);
+    public readonly RenderList<LineRenderer> Lines = new(64);
+    public readonly RenderList<ParticleEffect> Particles = new(128);
+    public readonly RenderList<HealthBarVisual> HealthBars = new(128);
     public readonly RenderList<Camera> Cameras = new(2);
     public readonly RenderList<DirectionalLight> Lights = new(1);
 

@@ -27,6 +27,7 @@ public sealed class RunStats
     private int _wallFrames;
     private int _frames;
     private long _steadyBytes;
+    private long _steadyRuntimeBytes;
     private int _steadyFrames;
     private long _allBytes;
     private int _allFrames;
@@ -51,9 +52,10 @@ public sealed class RunStats
     private LevelController.LevelState _lastLevelState;
     private bool _lastLoaded;
 
-    /// <summary>Records one frame: its simulation cost and the managed bytes allocated during it; the
-    /// rounds are read from the scene the frame ran in.</summary>
-    public void RecordFrame(double simMs, long allocatedBytes)
+    /// <summary>Records one frame: its simulation cost and the managed bytes the simulation's thread
+    /// allocated during it, of which <paramref name="runtimeBytes"/> were the runtime's own cast cache
+    /// growing (see <see cref="CastCacheWatch"/>); the rounds are read from the scene the frame ran in.</summary>
+    public void RecordFrame(double simMs, long allocatedBytes, long runtimeBytes = 0)
     {
         bool turn = Observe(Scene.Current);
         _simMs.Add(simMs);
@@ -64,6 +66,8 @@ public sealed class RunStats
         // loading a level, starting and ending a round build things once; steady play is the rest
         if (turn) return;
         _steadyBytes += allocatedBytes;
+        // a table another thread made is not in this thread's bytes, and is not taken off them
+        if (runtimeBytes > 0 && runtimeBytes <= allocatedBytes) _steadyRuntimeBytes += runtimeBytes;
         _steadyFrames++;
     }
 
@@ -142,9 +146,16 @@ public sealed class RunStats
     /// <summary>Nearest-rank 99th percentile of the frame costs, within 0.8 % (or 1/8 µs).</summary>
     public double SimMsP99 => _simMs.Percentile(0.99);
 
-    /// <summary>Managed bytes per frame of steady play after the warm-up: frames that load a level or start
-    /// or end a round are left out, as they build things once by design.</summary>
-    public long BytesPerFrame => _steadyFrames == 0 ? 0 : _steadyBytes / _steadyFrames;
+    /// <summary>Managed bytes the game allocates per frame of steady play after the warm-up: frames that
+    /// load a level or start or end a round are left out, as they build things once by design, and so is
+    /// the runtime's own cast cache growing (<see cref="RuntimeBytes"/>).</summary>
+    public long BytesPerFrame => _steadyFrames == 0 ? 0 : (_steadyBytes - _steadyRuntimeBytes) / _steadyFrames;
+
+    /// <summary>The same with the runtime's cast cache left in: every byte the simulation's thread allocated.</summary>
+    public long BytesPerFrameRaw => _steadyFrames == 0 ? 0 : _steadyBytes / _steadyFrames;
+
+    /// <summary>Bytes of steady frames that were the runtime's cast cache growing.</summary>
+    public long RuntimeBytes => _steadyRuntimeBytes;
 
     /// <summary>The same over every frame after the warm-up, loads and round turns included.</summary>
     public long BytesPerFrameAll => _allFrames == 0 ? 0 : _allBytes / _allFrames;
@@ -163,6 +174,8 @@ public sealed class RunStats
             frame_ms_p99 = Math.Round(FrameMsP99, 4),
             fps_mean = Math.Round(FpsMean, 2),
             bytes_per_frame = BytesPerFrame,
+            bytes_per_frame_raw = BytesPerFrameRaw,
+            runtime_cache_bytes = RuntimeBytes,
             bytes_per_frame_all = BytesPerFrameAll,
             rounds_started = RoundsStarted,
             rounds_won = RoundsWon,
@@ -210,7 +223,7 @@ public sealed class RunStats
     {
         public int frames;
         public double sim_ms_mean, sim_ms_p99, budget_share_mean, budget_share_p99, frame_ms_mean, frame_ms_p99, fps_mean;
-        public long bytes_per_frame, bytes_per_frame_all;
+        public long bytes_per_frame, bytes_per_frame_raw, runtime_cache_bytes, bytes_per_frame_all;
         public int rounds_started, rounds_won, rounds_lost, level_reached, highest_level_won, campaign_cleared, errors;
         public SortedDictionary<string, long> sounds;
     }

@@ -84,6 +84,8 @@ public class PlayerController : ObjectController
         m_AnimationController = GetComponent<Animator>();
         m_LineRenderer = GetComponent<LineRenderer>();
         _defaultSpeed = speed;
+        // the strike's effect is first shown in play; its particles are made with the figure
+        if (attackEffect != null) Scene.Wake(attackEffect.SceneObject);
     }
 
     protected override void OnEnable()

@@ -9,7 +9,8 @@ namespace Tetherblade.Game.Core;
 /// </summary>
 public class EnabledObjectSet<T> : DataAsset where T : class
 {
-    public readonly List<T> Items = new();
+    // room for a full wave and its summons, so a wave coming in does not grow the list in play
+    public readonly List<T> Items = new(64);
 
     // members and listeners belong to the scene: each scene plays with its own copy
     protected override bool HoldsRunState => true;

@@ -92,7 +92,11 @@ public class GameFeedback : Component
 
     protected override void Awake() => _shake = new CameraShake(_jitter);
 
-    protected override void Start() => ReadSettings();
+    protected override void Start()
+    {
+        ReadSettings();
+        sounds?.Prepare(typeof(EnemyAI));
+    }
 
     protected override void OnDisable()
     {

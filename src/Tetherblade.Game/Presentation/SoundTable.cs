@@ -48,7 +48,17 @@ public sealed class SoundTable : DataAsset
         return (uint)cue < (uint)_byCue.Length ? _byCue[(int)cue] : null;
     }
 
-    private readonly Dictionary<Type, Kind?> _byType = new();
+    private readonly Dictionary<Type, Kind?> _byType = new(64);
+
+    /// <summary>Looks up every class of <paramref name="family"/>'s assembly that derives from it, so the
+    /// first wind-up or blow of a kind in play finds its row without building anything (a class's name
+    /// is made the first time it is asked for).</summary>
+    public void Prepare(Type family)
+    {
+        For(SoundCue.HitFlesh);
+        foreach (var t in family.Assembly.GetTypes())
+            if (!t.IsAbstract && family.IsAssignableFrom(t)) For(t);
+    }
 
     /// <summary>The row of an enemy class or its nearest parent with one; null for none.</summary>
     public Kind? For(Type type)

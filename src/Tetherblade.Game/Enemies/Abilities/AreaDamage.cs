@@ -20,6 +20,9 @@ public static class AreaDamage
         public readonly Collider[] Buffer = new Collider[64];
     }
 
+    /// <summary>Makes the scene's buffer now (a caster being built), so the first blast in play builds nothing.</summary>
+    public static void Prepare(Scene scene) => scene.Local<Hits>();
+
     public static void Apply(Vector3 center, float radius, int damage)
     {
         var scene = Scene.Current ?? throw new InvalidOperationException("no current scene");

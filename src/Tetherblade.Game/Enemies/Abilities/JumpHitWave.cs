@@ -18,6 +18,7 @@ public class JumpHitWave : Component
     {
         for (int i = 0; i < impact.Length; i++)
             if (impact[i] != null) Scene.Wake(impact[i]);
+        AreaDamage.Prepare(Scene);
     }
 
     public void CastAt(Vector3 point)

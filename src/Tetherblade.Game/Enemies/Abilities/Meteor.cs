@@ -26,7 +26,11 @@ public class Meteor : Component
     /// <summary>Set by a <see cref="MeteorRing"/>: the meteor is switched off after its impact, not destroyed.</summary>
     internal bool Reusable { get; set; }
 
-    protected override void Awake() => Hide();
+    protected override void Awake()
+    {
+        Hide();
+        AreaDamage.Prepare(Scene);
+    }
 
     // a ring's meteor comes back as a new one: nothing shown until it is cast
     protected override void OnEnable()
