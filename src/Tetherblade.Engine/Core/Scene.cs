@@ -132,8 +132,12 @@ public sealed class Scene
 
     private readonly List<SceneObject> _wakeAfterAssembly = new();
 
+    /// <summary>Bumped whenever an object changes parent, so what was looked up the hierarchy can be kept until then.</summary>
+    internal int ParentEpoch;
+
     internal void OnParentChanged(SceneObject obj, bool isRoot)
     {
+        ParentEpoch++;
         if (isRoot == obj.InRoots) return;
         obj.InRoots = isRoot;
         if (isRoot) _roots.Add(obj);

@@ -37,6 +37,25 @@ public sealed class SceneObject
 
     /// <summary>Colliders of this object taking part in its scene's physics; they hear of its moves.</summary>
     internal int ColliderCount;
+    // kept apart from the components so a move marks them without looking at every component
+    private Collider[]? _colliders;
+
+    internal Collider GetColliderAt(int index) => _colliders![index];
+
+    internal void AddCollider(Collider c)
+    {
+        _colliders ??= new Collider[1];
+        if (ColliderCount == _colliders.Length) Array.Resize(ref _colliders, ColliderCount * 2);
+        _colliders[ColliderCount++] = c;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        int i = Array.IndexOf(_colliders!, c, 0, ColliderCount);
+        if (i < 0) return;
+        Array.Copy(_colliders!, i + 1, _colliders!, i, ColliderCount - i - 1);
+        _colliders![--ColliderCount] = null!;
+    }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
@@ -109,12 +128,16 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         component.SceneObject = this;
         _components.Add(component);
+        if (component is Widget) Transform.AddWidgets(1);
         Scene.RegisterComponent(component);
         if (!Assembling && _activeInHierarchy) Scene.Activate(component);
         return component;
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        if (_components.Remove(c) && c is Widget) Transform.AddWidgets(-1);
+    }
 
     public T? GetComponent<T>() where T : class
     {

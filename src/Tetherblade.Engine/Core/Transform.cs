@@ -20,6 +20,9 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
+    /// <summary>Widgets on this object and below it: the interface's layout skips the branches with none.</summary>
+    internal int WidgetsBelow { get; private set; }
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
@@ -159,8 +162,10 @@ public sealed class Transform
         Vector3 ws = LossyScale;
 
         _parent?._children.Remove(this);
+        _parent?.AddWidgets(-WidgetsBelow);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.AddWidgets(WidgetsBelow);
         SceneObject.Scene.OnParentChanged(SceneObject, parent == null);
 
         if (keepWorld)
@@ -219,7 +224,15 @@ public sealed class Transform
     internal void DetachFromParentSilently()
     {
         _parent?._children.Remove(this);
+        _parent?.AddWidgets(-WidgetsBelow);
         _parent = null;
+        SceneObject.Scene.ParentEpoch++;
+    }
+
+    internal void AddWidgets(int n)
+    {
+        if (n == 0) return;
+        for (var t = this; t != null; t = t._parent) t.WidgetsBelow += n;
     }
 
     private void MarkDirty()

@@ -20,6 +20,7 @@ public abstract class Collider : Component
     private ShapeData _shape;
     private RigidBody? _body;
     private int _bodyEpoch = -1;
+    private int _parentEpoch = -1;
 
     // bookkeeping owned by the physics world
     internal PhysicsWorld? World;
@@ -52,11 +53,15 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Looks the body up afresh; each step does, so a collider moved under another body follows it.</summary>
+    /// <summary>The body as it stands now; each step asks, so a collider moved under another body follows it.
+    /// Only a body joining or leaving, or an object changing parent, can change the answer.</summary>
     internal RigidBody? RefreshBody()
     {
+        int epoch = World?.BodyEpoch ?? -2, parents = Scene.ParentEpoch;
+        if (epoch == _bodyEpoch && parents == _parentEpoch && World != null) return _body;
         _body = FindBody();
-        _bodyEpoch = World?.BodyEpoch ?? -2;
+        _bodyEpoch = epoch;
+        _parentEpoch = parents;
         return _body;
     }
 

@@ -91,7 +91,7 @@ public sealed class PhysicsWorld
         c.World = this;
         _members.Add(c);
         _live.Add(c);
-        c.SceneObject.ColliderCount++;
+        c.SceneObject.AddCollider(c);
     }
 
     internal void Unregister(Collider c)
@@ -99,7 +99,7 @@ public sealed class PhysicsWorld
         if (c.World != this) return;
         _members.Remove(c);
         _live.Remove(c);
-        c.SceneObject.ColliderCount--;
+        c.SceneObject.RemoveCollider(c);
         c.World = null;
         _contacts.EndContactsOf(c);
     }
@@ -124,8 +124,11 @@ public sealed class PhysicsWorld
     /// colliders take their new place in the live grid at the next query.</summary>
     internal void NoteMoved(SceneObject o)
     {
-        for (int i = 0; i < o.ComponentCount; i++)
-            if (o.GetComponentAt(i) is Collider c && c.World == this) _live.Mark(c);
+        for (int i = 0; i < o.ColliderCount; i++)
+        {
+            var c = o.GetColliderAt(i);
+            if (c.World == this) _live.Mark(c);
+        }
     }
 
     internal void NoteChanged(Collider c)

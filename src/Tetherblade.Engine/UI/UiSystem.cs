@@ -171,7 +171,7 @@ public sealed class UiSystem
         for (int i = 0; i < _scene.RootCount; i++)
         {
             var root = _scene.GetRoot(i);
-            if (root.ActiveInHierarchy && !root.IsDestroyed) Visit(root, canvas);
+            if (root.Transform.WidgetsBelow > 0 && root.ActiveInHierarchy && !root.IsDestroyed) Visit(root, canvas);
         }
         CollectFocusable();
     }
@@ -193,7 +193,10 @@ public sealed class UiSystem
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var child = t.GetChild(i).SceneObject;
+            // a branch without widgets adds nothing (a crowd of enemies, their weapons)
+            var ct = t.GetChild(i);
+            if (ct.WidgetsBelow == 0) continue;
+            var child = ct.SceneObject;
             if (child.ActiveSelf && !child.IsDestroyed) Visit(child, childRect);
         }
         // the front-most menu wins; its widgets are the ones drawn from here to the end of its subtree
