@@ -104,6 +104,39 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void Widgets_are_laid_out_wherever_their_branch_is_moved_added_or_taken_away()
+    {
+        var rig = new Rig();
+        var screen = rig.Add<Panel>("screen", Vector2.Zero, Vector2.Zero);
+        // a plain branch with a widget deep inside, and a plain one without any
+        var crowd = rig.Scene.CreateObject("crowd");
+        var figure = rig.Scene.CreateObject("figure", crowd);
+        var badge = rig.Add<Label>("badge", Vector2.Zero, Vector2.One, figure);
+        var bare = rig.Scene.CreateObject("bare");
+        IEnumerable<Widget> Laid()
+        {
+            rig.Ui.Layout();
+            for (int i = 0; i < rig.Ui.WidgetCount; i++) yield return rig.Ui.GetWidget(i);
+        }
+        Assert.Equal(new Widget[] { screen, badge }, Laid().ToArray());
+
+        figure.Transform.SetParent(bare.Transform);
+        var late = bare.AddComponent<Label>();   // a widget added to a branch that had one only below
+        Assert.Equal(new Widget[] { screen, late, badge }, Laid().ToArray());
+
+        figure.Transform.SetParent(screen.Transform);
+        Assert.Equal(new Widget[] { screen, badge, late }, Laid().ToArray());
+
+        rig.Scene.Destroy(late);
+        rig.Scene.Destroy(figure);
+        rig.Frame();
+        Assert.Equal(new Widget[] { screen }, Laid().ToArray());
+        // what was taken away no longer counts: a new widget in the emptied branch is found again
+        var again = rig.Add<Label>("again", Vector2.Zero, Vector2.One, bare);
+        Assert.Equal(new Widget[] { screen, again }, Laid().ToArray());
+    }
+
+    [Fact]
     public void A_button_press_is_taken_by_the_button_and_hidden_from_the_game()
     {
         var rig = new Rig();
