@@ -32,7 +32,8 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
-    /// <summary>Bumped on every change of this transform or one above it; lets caches notice movement.</summary>
+    /// <summary>Moves on when this transform or one above it changes after its world placement was last worked
+    /// out; lets caches built from that placement notice movement.</summary>
     public int Version { get; private set; }
 
     public Vector3 LocalPosition
@@ -235,11 +236,15 @@ public sealed class Transform
         for (var t = this; t != null; t = t._parent) t.WidgetsBelow += n;
     }
 
+    // A transform still dirty has not been read since it last changed, so nothing was worked out from its
+    // placement since: its version already differs from any cache's, its colliders are already waiting for
+    // the grid, and everything below it is dirty too (a child is only cleaned through its parent). A second
+    // change before the next read (a turn, then a step) has nothing left to tell.
     private void MarkDirty()
     {
+        if (_dirty) return;
         Version++;
         if (SceneObject.ColliderCount > 0) SceneObject.Scene.Physics.NoteMoved(SceneObject);
-        if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
     }
@@ -249,9 +254,10 @@ public sealed class Transform
         for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
+            if (c._dirty) continue;
             c.Version++;
             if (c.SceneObject.ColliderCount > 0) c.SceneObject.Scene.Physics.NoteMoved(c.SceneObject);
-            if (!c._dirty) c._dirty = true;
+            c._dirty = true;
             c.MarkChildrenDirty();
         }
     }

@@ -55,10 +55,9 @@ public abstract class Collider : Component
 
     /// <summary>The body as it stands now; each step asks, so a collider moved under another body follows it.
     /// Only a body joining or leaving, or an object changing parent, can change the answer.</summary>
-    internal RigidBody? RefreshBody()
+    internal RigidBody? RefreshBody(int epoch, int parents)
     {
-        int epoch = World?.BodyEpoch ?? -2, parents = Scene.ParentEpoch;
-        if (epoch == _bodyEpoch && parents == _parentEpoch && World != null) return _body;
+        if (epoch == _bodyEpoch && parents == _parentEpoch) return _body;
         _body = FindBody();
         _bodyEpoch = epoch;
         _parentEpoch = parents;

@@ -107,7 +107,7 @@ internal sealed class PhysicsMembership
 
     /// <summary>Each collider's body, looked up afresh, and each body's colliders in index order. Call after
     /// <see cref="Compact"/>.</summary>
-    public void Prepare()
+    public void Prepare(int bodyEpoch, int parentEpoch)
     {
         int n = _colliders.Count;
         if (BodyOf.Length < n)
@@ -131,7 +131,7 @@ internal sealed class PhysicsMembership
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i]!;
-            var body = c.RefreshBody();
+            var body = c.RefreshBody(bodyEpoch, parentEpoch);
             if (body != BodyOf[i]) StaticDirty = true;
             BodyOf[i] = body;
             if (body == null) continue;

@@ -144,7 +144,7 @@ public sealed class PhysicsWorld
         var matrix = CollisionMatrix;
         _members.Compact();
         _integrator.BeginStep();
-        _members.Prepare();
+        _members.Prepare(BodyEpoch, _scene.ParentEpoch);
         _broad.Reserve(_members.Colliders.Count);
         _broad.Classify(matrix);
         // static colliders do not move with the bodies: their table is ready for the sweeps and the pairs
