@@ -32,6 +32,8 @@ public abstract class Component
     internal bool StartQueued;
     // running tasks, linked through the tasks themselves: starting the first one on a component makes no list
     private FrameTask? _tasks;
+    // places in the scene's per-frame passes, −1 when not in one
+    internal int FixedSlot = -1, UpdateSlot = -1, LateSlot = -1;
     private Dictionary<string, Action>? _invokeCache;
 
     public SceneObject SceneObject { get; internal set; } = null!;

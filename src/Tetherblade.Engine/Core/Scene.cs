@@ -15,9 +15,9 @@ public sealed class Scene
 
     private readonly List<SceneObject> _roots = new(64);
     private readonly List<Component?> _components = new(256);
-    private readonly List<Component?> _fixedList = new(64);
-    private readonly List<Component?> _updateList = new(256);
-    private readonly List<Component?> _lateList = new(64);
+    private readonly PassList _fixedList = new(PassList.Fixed, 64);
+    private readonly PassList _updateList = new(PassList.Update, 256);
+    private readonly PassList _lateList = new(PassList.Late, 64);
     private readonly List<Component> _startQueue = new(64);
     private readonly List<SceneObject> _destroyQueue = new(16);
     private readonly List<Component> _componentDestroyQueue = new(4);
@@ -201,9 +201,9 @@ public sealed class Scene
             if (c.IsDestroyed) continue;
             MoveLast(_components, c);
             var set = HandlersOf(c.GetType());
-            if ((set & HandlerSet.Fixed) != 0) MoveLast(_fixedList, c);
-            if ((set & HandlerSet.Update) != 0) MoveLast(_updateList, c);
-            if ((set & HandlerSet.Late) != 0) MoveLast(_lateList, c);
+            if ((set & HandlerSet.Fixed) != 0 && _fixedList.MoveLast(c)) _listsHaveHoles = true;
+            if ((set & HandlerSet.Update) != 0 && _updateList.MoveLast(c)) _listsHaveHoles = true;
+            if ((set & HandlerSet.Late) != 0 && _lateList.MoveLast(c)) _listsHaveHoles = true;
             c.Started = false;
             if (c.EnabledCalled && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
         }
@@ -273,6 +273,7 @@ public sealed class Scene
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            SetLive(c, true);
             if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
             Call(c, static x => x.OnEnable());
         }
@@ -296,7 +297,15 @@ public sealed class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
+        SetLive(c, false);
         Call(c, static x => x.OnDisable());
+    }
+
+    private void SetLive(Component c, bool live)
+    {
+        _fixedList.SetLive(c, live);
+        _updateList.SetLive(c, live);
+        _lateList.SetLive(c, live);
     }
 
     private void Call(Component c, Action<Component> handler)
@@ -405,10 +414,10 @@ public sealed class Scene
         for (int i = _frameObservers.Count - 1; i >= 0; i--) _frameObservers[i].FrameBegan(this);
         for (int s = 0; s < steps; s++) FixedStep();
         RunStarts();
-        RunPass(_updateList, static c => c.Update());
+        _updateList.Run(static c => c.Update(), Log);
         Tasks.RunPass();
         Delayed.RunDue();
-        RunPass(_lateList, static c => c.LateUpdate());
+        _lateList.Run(static c => c.LateUpdate(), Log);
     }
 
     /// <summary>End-of-frame work: destroys, then the frame's game time advances.</summary>
@@ -430,7 +439,7 @@ public sealed class Scene
         Clock.InFixedStep = true;
         try
         {
-            RunPass(_fixedList, static c => c.FixedUpdate());
+            _fixedList.Run(static c => c.FixedUpdate(), Log);
             Physics.Step(Clock.FixedDeltaTime);
         }
         finally { Clock.InFixedStep = false; }
@@ -448,18 +457,6 @@ public sealed class Scene
             Call(c, static x => x.Start());
         }
         _startQueue.Clear();
-    }
-
-    private void RunPass(List<Component?> list, Action<Component> handler)
-    {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c == null || !c.Started || !c.EnabledCalled) continue;
-            try { handler(c); }
-            catch (Exception e) { Log.Exception(e, c); }
-        }
     }
 
     private void ProcessTimedDestroys()
@@ -535,9 +532,9 @@ public sealed class Scene
     {
         _listsHaveHoles = false;
         Prune(_components);
-        Prune(_fixedList);
-        Prune(_updateList);
-        Prune(_lateList);
+        _fixedList.Prune();
+        _updateList.Prune();
+        _lateList.Prune();
         // objects below destroyed roots were never roots; destroyed roots were removed above
     }
 
