@@ -32,6 +32,22 @@ public class LifecycleTests
             "#2 A.Fix B.Fix C.Fix A.Up B.Dis B.En C.Up A.Late C.Late #3 A.Fix C.Fix B.Start A.Up C.Up B.Up A.Late C.Late B.Late"
         },
         {
+            "an object parked while others are destroyed around it comes back to its own place in every pass",
+            (s, j) =>
+            {
+                var a = Add(s, "A").SceneObject;
+                var b = Add(s, "B").SceneObject;
+                Add(s, "C");
+                var d = Add(s, "D").SceneObject;
+                j.Before(2, () => { b.SetActive(false); s.Destroy(a); });
+                j.Before(3, () => { s.Destroy(d); b.SetActive(true); });
+            },
+            3,
+            "A.Awake A.En B.Awake B.En C.Awake C.En D.Awake D.En #1 A.Start B.Start C.Start D.Start A.Up B.Up C.Up D.Up A.Late B.Late C.Late D.Late " +
+            "#2 B.Dis A.Fix C.Fix D.Fix A.Up C.Up D.Up A.Late C.Late D.Late A.Dis A.Destroy " +
+            "#3 B.En B.Fix C.Fix D.Fix B.Up C.Up D.Up B.Late C.Late D.Late D.Dis D.Destroy"
+        },
+        {
             "a frame runs fixed steps, starts, updates, tasks, delayed calls and late updates in that order",
             (s, j) =>
             {
