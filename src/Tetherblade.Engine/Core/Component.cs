@@ -86,10 +86,24 @@ public abstract class Component
         value ?? throw new InvalidOperationException($"{GetType().Name} on '{SceneObject.Name}' has no {member}");
 
     /// <summary>Starts a frame task owned by this component; its first step runs now.</summary>
-    public FrameTask StartTask(IEnumerator<Wait> routine)
+    public FrameTask StartTask(IEnumerator<Wait> routine) => StartTask(routine, null);
+
+    /// <summary>
+    /// Starts a frame task as <see cref="StartTask(IEnumerator{Wait})"/> does, on <paramref name="reuse"/>
+    /// when that is a task of this component's that has ended: a piece that runs the same routine over and
+    /// over (a pooled block's growth, with a routine object of its own) then starts it without allocating.
+    /// The task steps after the ones started before it, as a new one would.
+    /// </summary>
+    public FrameTask StartTask(IEnumerator<Wait> routine, FrameTask? reuse)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new FrameTask(this, routine);
+        FrameTask task;
+        if (reuse != null && reuse.Owner == this && !reuse.IsRunning && !reuse.Stepping)
+        {
+            task = reuse;
+            task.Reset(routine);
+        }
+        else task = new FrameTask(this, routine);
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)
         {
             // an inactive object cannot run tasks; the routine never starts

@@ -13,11 +13,24 @@ public sealed class FrameTask
     internal int YieldFrame;
     // the owner's other running tasks
     internal FrameTask? OwnerPrev, OwnerNext;
+    // holds a place in the scheduler's list (which it keeps for a while after it stops)
+    internal bool Listed;
+    // its routine is being stepped: it cannot be started again from inside itself
+    internal bool Stepping;
 
     internal FrameTask(Component owner, IEnumerator<Wait> routine)
     {
         Owner = owner;
         Routine = routine;
+    }
+
+    /// <summary>Sets a task that has ended up to run a routine from its start.</summary>
+    internal void Reset(IEnumerator<Wait> routine)
+    {
+        Routine = routine;
+        Current = default;
+        WaitStart = 0;
+        YieldFrame = 0;
     }
 
     public Component Owner { get; }

@@ -4,7 +4,9 @@ namespace Tetherblade.Engine;
 internal sealed class TaskScheduler
 {
     private readonly Scene _scene;
-    private readonly List<FrameTask> _tasks = new(64);
+    // a task stopped in a pass keeps its place until the pass ends; an emptied place (a task started again
+    // before that) is null
+    private readonly List<FrameTask?> _tasks = new(64);
 
     public TaskScheduler(Scene scene) => _scene = scene;
 
@@ -14,14 +16,26 @@ internal sealed class TaskScheduler
         get
         {
             int n = 0;
-            for (int i = 0; i < _tasks.Count; i++) if (_tasks[i].IsRunning) n++;
+            for (int i = 0; i < _tasks.Count; i++) if (_tasks[i] is { IsRunning: true }) n++;
             return n;
         }
     }
 
     public void Begin(FrameTask task)
     {
-        if (Step(task)) _tasks.Add(task);
+        // a task run again while its last run still holds a place: that place is emptied, and the task joins
+        // at the end as a new one would, so tasks keep stepping in the order they were started
+        if (task.Listed)
+        {
+            int at = _tasks.IndexOf(task);
+            if (at >= 0) _tasks[at] = null;
+            task.Listed = false;
+        }
+        if (Step(task))
+        {
+            _tasks.Add(task);
+            task.Listed = true;
+        }
     }
 
     /// <summary>Runs one step; false once the task has ended or was stopped inside it.</summary>
@@ -30,6 +44,7 @@ internal sealed class TaskScheduler
         bool more;
         try
         {
+            task.Stepping = true;
             more = task.Routine.MoveNext();
         }
         catch (Exception e)
@@ -37,6 +52,7 @@ internal sealed class TaskScheduler
             _scene.Log.Exception(e, task.Owner);
             more = false;
         }
+        finally { task.Stepping = false; }
         if (!more)
         {
             if (task.IsRunning) task.Owner.StopTask(task);
@@ -57,12 +73,25 @@ internal sealed class TaskScheduler
         for (int i = 0; i < count; i++)
         {
             var t = _tasks[i];
-            if (!t.IsRunning) { holes = true; continue; }
+            if (t == null || !t.IsRunning) { holes = true; continue; }
             if (t.YieldFrame == frame) continue;
             if (!Ready(t)) continue;
             if (!Step(t)) holes = true;
         }
-        if (holes) _tasks.RemoveAll(static t => !t.IsRunning);
+        if (holes) Compact();
+    }
+
+    private void Compact()
+    {
+        int write = 0;
+        for (int read = 0; read < _tasks.Count; read++)
+        {
+            var t = _tasks[read];
+            if (t == null) continue;
+            if (!t.IsRunning) { t.Listed = false; continue; }
+            _tasks[write++] = t;
+        }
+        _tasks.RemoveRange(write, _tasks.Count - write);
     }
 
     private bool Ready(FrameTask t)

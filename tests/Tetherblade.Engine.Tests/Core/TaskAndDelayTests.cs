@@ -112,6 +112,43 @@ public class TaskAndDelayTests
     }
 
     [Fact]
+    public void A_task_started_again_on_its_old_handle_steps_once_a_frame_after_the_tasks_started_before_it()
+    {
+        var (scene, runner) = Rig();
+        var other = scene.CreateObject("O").AddComponent<Runner>();
+        var log = new List<string>();
+        IEnumerator<Wait> Tick(string name)
+        {
+            while (true)
+            {
+                log.Add(name + "@" + Time.FrameCount);
+                yield return Wait.NextFrame;
+            }
+        }
+        var first = runner.StartTask(Tick("a"));
+        var second = runner.StartTask(Tick("b"));
+        FrameTask? again = null;
+        // stopped and started again in one frame, before the pass that drops the stopped one's place
+        runner.OnUpdate = () =>
+        {
+            if (Time.FrameCount != 2) return;
+            first.Stop();
+            again = runner.StartTask(Tick("a2"), first);
+        };
+        Frames(scene, 3);
+        Assert.Same(first, again);
+        Assert.True(first.IsRunning);
+        Assert.Equal(new[] { "a@0", "b@0", "a@1", "b@1", "a2@2", "b@2", "b@3", "a2@3" }, log);
+        Assert.Equal(2, scene.RunningTaskCount);
+
+        // a task still running, or another component's, is never taken over
+        Assert.NotSame(second, runner.StartTask(Tick("c"), second));
+        Assert.True(second.IsRunning);
+        var ended = other.StartTask(other.Steps());
+        Assert.NotSame(ended, runner.StartTask(Tick("d"), ended));
+    }
+
+    [Fact]
     public void A_task_can_stop_itself_through_its_handle()
     {
         var (scene, runner) = Rig();

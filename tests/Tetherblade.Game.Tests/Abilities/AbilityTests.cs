@@ -99,7 +99,7 @@ public class AbilityTests
 
 public class IceWallTests
 {
-    private static IceWall Wall(RangedRig rig, bool withBlocks = true)
+    internal static IceWall Wall(RangedRig rig, bool withBlocks = true)
     {
         IceWall wall = null!;
         GameFixture.Build(rig.Scene, "Caster", o =>
@@ -241,6 +241,37 @@ public class IceWallTests
         var ice = block.GetComponent<IceBlock>()!;
         Assert.Equal(standing, block.ActiveSelf);
         Assert.Equal(hitter == "Player" ? durability - 1 : durability, ice.durablity);
+    }
+}
+
+[Collection(MeasurementCollection.Name)]
+public class IceWallAllocationTests
+{
+    [Fact]
+    public void A_wall_rising_again_from_blocks_that_rose_once_builds_nothing_for_its_blocks()
+    {
+        var rig = new RangedRig();
+        var wall = IceWallTests.Wall(rig);
+        // a wall as long as the ring: every block rises in each cast
+        var to = new Vector3(0.4f * IceWall.PoolSize, 0f, 0f);
+        wall.CastFrom(Vector3.Zero, to);
+        rig.Step(60 * 3);
+        var blocks = wall.Pool.ToList();
+        foreach (var b in blocks) b.Transform.LocalScale = Vector3.Zero;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        wall.CastFrom(Vector3.Zero, to);
+        rig.Step(60 * 3); // the last block rises 2.1 s after the cast
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // the blocks grew again on their own growth and task, the second time as the first
+        Assert.Equal(blocks, wall.Pool.ToList());
+        foreach (var b in blocks)
+        {
+            Assert.InRange(b.Transform.LocalScale.X, IceBlock.MinScale * 0.7f, IceBlock.MaxScale);
+        }
+        // only the cast's own task is new: one object a block (the smallest is 24 bytes) would be more
+        Assert.True(bytes < IceWall.PoolSize * 24, $"{bytes} bytes for a wall of {IceWall.PoolSize} blocks");
     }
 }
 

@@ -27,27 +27,71 @@ public class IceBlock : Component
         SceneObject.SetActive(false);
     }
 
+    private Growth? _growthRoutine;
+
     public void StartScale(float after)
     {
         particles?.SetActive(false);
         // a block taken again from the ring while still growing starts over rather than growing twice
         StopTask(_growth);
-        _growth = StartTask(ScaleUp(after));
+        // the block's one growth routine and task are used again for every wall it rises in
+        _growthRoutine ??= new Growth(this);
+        _growth = StartTask(_growthRoutine.From(after), _growth);
     }
 
-    public IEnumerator<Wait> ScaleUp(float delay)
+    // the growth: waits its delay, draws the final size, grows to it over GrowTime, then shows the
+    // particles; written out by hand rather than as an iterator, so one object serves every growth
+    private sealed class Growth : IEnumerator<Wait>
     {
-        yield return Wait.Seconds(delay);
-        float elapsed = 0f;
-        float s = Rand.Range(MinScale, MaxScale);
-        TargetScale = s;
-        while (elapsed < GrowTime)
+        private readonly IceBlock _block;
+        private float _delay, _elapsed, _size;
+        private int _step;
+        private Wait _current;
+
+        public Growth(IceBlock block) => _block = block;
+
+        public Growth From(float delay)
         {
-            float f = s * elapsed / GrowTime;
-            Transform.LocalScale = new System.Numerics.Vector3(f, f, f);
-            elapsed += Time.DeltaTime;
-            yield return Wait.NextFrame;
+            _delay = delay;
+            _step = 0;
+            return this;
         }
-        particles?.SetActive(true);
+
+        public Wait Current => _current;
+        object System.Collections.IEnumerator.Current => _current;
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _current = Wait.Seconds(_delay);
+                    _step = 1;
+                    return true;
+                case 1:
+                    _elapsed = 0f;
+                    _size = Rand.Range(MinScale, MaxScale);
+                    _block.TargetScale = _size;
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    if (_elapsed < GrowTime)
+                    {
+                        float f = _size * _elapsed / GrowTime;
+                        _block.Transform.LocalScale = new System.Numerics.Vector3(f, f, f);
+                        _elapsed += Time.DeltaTime;
+                        _current = Wait.NextFrame;
+                        return true;
+                    }
+                    _step = 3;
+                    _block.particles?.SetActive(true);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 }
