@@ -6,17 +6,18 @@ namespace Tetherblade.Engine;
 /// </summary>
 internal sealed class CellTable
 {
-    private long[] _keys = new long[64];
-    private int[] _heads = new int[64];
-    private int[] _stamps = new int[64];
-    private int _mask = 63;
+    // room for a level's cells from the start, so the table does not grow in play when walls rise
+    private long[] _keys = new long[512];
+    private int[] _heads = new int[512];
+    private int[] _stamps = new int[512];
+    private int _mask = 511;
     private int _stamp = 1;
 
     private int[] _next = new int[64];
     private int[] _values = new int[64];
     private int _entries;
 
-    private int[] _occupied = new int[64];
+    private int[] _occupied = new int[512];
     private int _occupiedCount;
 
     public int OccupiedCount => _occupiedCount;

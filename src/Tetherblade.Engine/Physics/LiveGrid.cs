@@ -29,14 +29,15 @@ internal sealed class LiveGrid
     private int _freeSlotCount;
     private int _slotCount;
 
-    // cells: open-addressed, key → first node
-    private long[] _keys = new long[256];
-    private int[] _heads = new int[256];
-    private bool[] _used = new bool[256];
+    // cells: open-addressed, key → first node; room for a busy level's cells from the start, so the
+    // table does not grow in play
+    private long[] _keys = new long[1024];
+    private int[] _heads = new int[1024];
+    private bool[] _used = new bool[1024];
     private int _usedCount;
-    private long[] _spareKeys = new long[256];
-    private int[] _spareHeads = new int[256];
-    private bool[] _spareUsed = new bool[256];
+    private long[] _spareKeys = new long[1024];
+    private int[] _spareHeads = new int[1024];
+    private bool[] _spareUsed = new bool[1024];
 
     // nodes: one per collider per cell
     private int[] _nodeSlot = new int[256];
