@@ -13,8 +13,8 @@ internal sealed class CellTable
     private int _mask = 511;
     private int _stamp = 1;
 
-    private int[] _next = new int[64];
-    private int[] _values = new int[64];
+    private int[] _next = new int[512];
+    private int[] _values = new int[512];
     private int _entries;
 
     private int[] _occupied = new int[512];

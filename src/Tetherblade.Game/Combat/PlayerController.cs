@@ -86,6 +86,10 @@ public class PlayerController : ObjectController
         _defaultSpeed = speed;
         // the strike's effect is first shown in play; its particles are made with the figure
         if (attackEffect != null) Scene.Wake(attackEffect.SceneObject);
+        // the rope's two points and the blade's place in either hand, made before the first swing
+        if (m_LineRenderer != null && m_LineRenderer.positionCount < 2) m_LineRenderer.positionCount = 2;
+        leftHand?.Transform.ReserveChildren(4);
+        rightHand?.Transform.ReserveChildren(4);
     }
 
     protected override void OnEnable()

@@ -11,17 +11,19 @@ public class HealthBar : Component
 {
     public Slider? slider;
     public FloatVariable? floatVariable;
+    // one delegate for every time the bar starts and stops listening: a figure back from its pool makes none
+    private Action? _onChanged;
 
     protected override void Awake() => slider = GetComponent<Slider>();
 
     protected override void OnEnable()
     {
-        if (floatVariable != null) floatVariable.OnValueChanged += UpdateBar;
+        if (floatVariable != null) floatVariable.OnValueChanged += _onChanged ??= UpdateBar;
     }
 
     protected override void OnDisable()
     {
-        if (floatVariable != null) floatVariable.OnValueChanged -= UpdateBar;
+        if (floatVariable != null) floatVariable.OnValueChanged -= _onChanged;
     }
 
     public void ResetValue() => SetSlider(1f);

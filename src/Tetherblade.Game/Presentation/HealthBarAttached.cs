@@ -13,6 +13,8 @@ public class HealthBarAttached : Component
 {
     public SceneObject? holder;
     public FloatVariable? floatVariable;
+    // one delegate for every time the bar starts and stops listening: a figure back from its pool makes none
+    private Action? _onChanged;
     // the renderer's own floating bar, when the content draws the bar with one instead of a scaled holder
     private HealthBarVisual? visual;
 
@@ -22,12 +24,12 @@ public class HealthBarAttached : Component
     {
         if (holder != null) holder.Transform.LocalScale = Vector3.One;
         if (visual != null) visual.fill = 1f;
-        if (floatVariable != null) floatVariable.OnValueChanged += UpdateBar;
+        if (floatVariable != null) floatVariable.OnValueChanged += _onChanged ??= UpdateBar;
     }
 
     protected override void OnDisable()
     {
-        if (floatVariable != null) floatVariable.OnValueChanged -= UpdateBar;
+        if (floatVariable != null) floatVariable.OnValueChanged -= _onChanged;
     }
 
     public void ResetValue()

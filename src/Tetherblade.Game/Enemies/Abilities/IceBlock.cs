@@ -29,6 +29,9 @@ public class IceBlock : Component
 
     private Growth? _growthRoutine;
 
+    // made with the block (a ring is woken while its level loads), not at its first rise
+    protected override void Awake() => _growthRoutine = new Growth(this);
+
     public void StartScale(float after)
     {
         particles?.SetActive(false);

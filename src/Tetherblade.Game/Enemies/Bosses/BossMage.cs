@@ -55,6 +55,8 @@ public class BossMage : BossEnemy
         MoveToTarget(target, moveSpeed);
     }
 
+    protected override string? StrikeCall => ShotCall;
+
     protected override void StrikeNow() => Strike(CastTrigger, ShotCall, shotDelay);
 
     public void ShootAfter()
