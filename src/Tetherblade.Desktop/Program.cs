@@ -32,7 +32,8 @@ public static class Program
         Recording? replay = null;
         try
         {
-            GameSetup.RegisterContentTypes();
+            // a plain window run registers them on its loading worker, while the window is being made
+            if (options.Headless || options.Replay != null || options.Scene != null) GameSetup.RegisterContentTypes();
             string content = GameSetup.FindContent(options);
             LaunchChecks.Check(options, content);
             if (options.Replay != null)

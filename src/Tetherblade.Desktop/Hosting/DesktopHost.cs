@@ -33,7 +33,6 @@ public static class DesktopHost
         using var haptics = new GamepadHaptics();
         var watchRequests = new WatchRequests();
         var platform = new Platform { Display = display, Audio = audio, Haptics = haptics, ReplayViewer = watchRequests };
-        GameSetup.RegisterContentTypes();
         GameSetup.Configure(platform, o, log);
         var settings = platform.Settings;
         var window = new DesktopWindow(settings);
@@ -75,6 +74,7 @@ public static class DesktopHost
         string scenePath = GameSetup.ChooseScene(o, content.Root);
         var loading = Task.Run(() =>
         {
+            GameSetup.RegisterContentTypes();
             GameSetup.Populate(scene, content, scenePath, o);
             StartupMarks.Mark("content");
         });
@@ -83,6 +83,7 @@ public static class DesktopHost
         if (!HasDisplay()) loading.GetAwaiter().GetResult();
         else
         {
+            StartupMarks.Mark("asked");
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, "Tetherblade");
             StartupMarks.Mark("window");
@@ -106,10 +107,9 @@ public static class DesktopHost
             using var worldTarget = new WorldTarget();
             using var uiRenderer = new UiRenderer(font.GetAwaiter().GetResult());
             StartupMarks.Mark("font");
-            // the graphics driver builds its shader programs when they are first drawn with: here, not in
-            // the first frame
+            // the graphics driver builds its shader programs when they are first drawn with: the interface's
+            // here, the world's while the first frame draws the ones it needs, the rest just after it (below)
             Raylib.BeginDrawing();
-            renderer.WarmUp();
             uiRenderer.WarmUp(MathF.Min(width / 1080f, height / 1920f));
             Rlgl.DrawRenderBatchActive();
             StartupMarks.Mark("warm");
@@ -179,6 +179,12 @@ public static class DesktopHost
                 StartupMarks.Mark("update");
 
                 Raylib.BeginDrawing();
+                // behind the first picture, so no shader program is built during play (the frame clears it)
+                if (frames == 1)
+                {
+                    renderer.WarmUp();
+                    Rlgl.DrawRenderBatchActive();
+                }
                 DrawFrame();
                 if (paused && pauseMenu == null && platform.Fault == null) uiRenderer.DrawPause(ui);
                 StartupMarks.Mark("drawn");

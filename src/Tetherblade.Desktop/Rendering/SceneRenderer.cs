@@ -247,8 +247,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws one small shape with every mesh, material and state a frame uses, into the current picture
-    /// (which the first real frame clears): the graphics driver builds each shader program the first time
-    /// it is drawn with, so that cost moves out of the first frame, to where it can overlap the loading.
+    /// (which the real frame drawn next clears): the graphics driver builds each shader program the first
+    /// time it is drawn with, so that cost is paid here, behind the first picture, and never during play.
     /// </summary>
     public void WarmUp()
     {
