@@ -151,17 +151,25 @@ internal sealed class BroadPhase
         }
     }
 
+    /// <summary>Four times the mean size of the boxes on bodies. It only tunes the grid (what is found does not
+    /// depend on it), so the boxes measured at the end of the last step serve, and the bodies are not walked
+    /// once more for it; the first step with bodies measures them.</summary>
     private float ChooseCellSize()
     {
         if (_world.cellSize > 0f) return _world.cellSize;
         if (_m.BodiedCount == 0) return 1f;
-        double sum = 0;
-        for (int k = 0; k < _m.BodiedCount; k++)
+        double sum = _m.BodiedSizeSum;
+        int count = _m.BodiedSized;
+        if (count == 0)
         {
-            var s = _m.Colliders[_m.Bodied[k]]!.Shape.Bounds.Size;
-            sum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            for (int k = 0; k < _m.BodiedCount; k++)
+            {
+                var s = _m.Colliders[_m.Bodied[k]]!.Shape.Bounds.Size;
+                sum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            }
+            count = _m.BodiedCount;
         }
-        return Math.Clamp((float)(4.0 * sum / _m.BodiedCount), 0.05f, 1000f);
+        return Math.Clamp((float)(4.0 * sum / count), 0.05f, 1000f);
     }
 
     // cells are centred on the origin: things resting on the ground plane at y = 0 then sit inside one cell

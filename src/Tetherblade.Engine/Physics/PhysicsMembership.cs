@@ -162,14 +162,25 @@ internal sealed class PhysicsMembership
         }
     }
 
+    /// <summary>The sum of the largest edge of each box on a body, and how many there were, as of the last
+    /// <see cref="RefreshBodiedBounds"/>: what the grid sizes its cells by.</summary>
+    public double BodiedSizeSum;
+    public int BodiedSized;
+
     /// <summary>Boxes of the colliders on bodies, once the bodies have moved.</summary>
     public void RefreshBodiedBounds(float contactOffset)
     {
+        double sum = 0;
         for (int m = 0; m < BodiedCount; m++)
         {
             int i = Bodied[m];
             var c = _colliders[i]!;
-            Bounds[i] = c.Shape.Bounds.Expand(c.isTrigger ? 0f : contactOffset * 0.5f);
+            var box = c.Shape.Bounds;
+            var s = box.Size;
+            sum += MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            Bounds[i] = box.Expand(c.isTrigger ? 0f : contactOffset * 0.5f);
         }
+        BodiedSizeSum = sum;
+        BodiedSized = BodiedCount;
     }
 }
