@@ -21,6 +21,8 @@ public abstract class Collider : Component
     private RigidBody? _body;
     private int _bodyEpoch = -1;
     private int _parentEpoch = -1;
+    // the step's look-up must run again: this collider joined, or a body joined or left on its object or above
+    internal bool BodyStale = true;
 
     // bookkeeping owned by the physics world
     internal PhysicsWorld? World;
@@ -54,13 +56,15 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body as it stands now; each step asks, so a collider moved under another body follows it.
-    /// Only a body joining or leaving, or an object changing parent, can change the answer.</summary>
+    /// Only a body joining or leaving on its object or above (which marks it stale), or an object changing
+    /// parent, can change the answer.</summary>
     internal RigidBody? RefreshBody(int epoch, int parents)
     {
-        if (epoch == _bodyEpoch && parents == _parentEpoch) return _body;
+        if (!BodyStale && parents == _parentEpoch) return _body;
         _body = FindBody();
         _bodyEpoch = epoch;
         _parentEpoch = parents;
+        BodyStale = false;
         return _body;
     }
 

@@ -89,6 +89,7 @@ public sealed class PhysicsWorld
     {
         if (c.World == this) return;
         c.World = this;
+        c.BodyStale = true;
         _members.Add(c);
         _live.Add(c);
         c.SceneObject.AddCollider(c);
@@ -110,6 +111,7 @@ public sealed class PhysicsWorld
         b.World = this;
         _members.Add(b);
         BodyEpoch++;
+        MarkBodiesStale(b.Transform);
     }
 
     internal void Unregister(RigidBody b)
@@ -118,6 +120,16 @@ public sealed class PhysicsWorld
         _members.Remove(b);
         b.World = null;
         BodyEpoch++;
+        MarkBodiesStale(b.Transform);
+    }
+
+    /// <summary>A body joined or left here: the colliders on this object and below look theirs up again (an
+    /// arrow leaving play touches nobody else's).</summary>
+    private static void MarkBodiesStale(Transform t)
+    {
+        var o = t.SceneObject;
+        for (int i = 0; i < o.ColliderCount; i++) o.GetColliderAt(i).BodyStale = true;
+        for (int i = 0; i < t.ChildCount; i++) MarkBodiesStale(t.GetChild(i));
     }
 
     /// <summary>The object moved, turned, was scaled, moved under another parent or changed layer: its

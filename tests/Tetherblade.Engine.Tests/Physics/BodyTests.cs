@@ -129,6 +129,33 @@ public class BodyTests
         Assert.Null(blade.AttachedBody);
     }
 
+    [Fact]
+    public void The_step_follows_bodies_joining_and_leaving_above_a_collider()
+    {
+        // a static zone touched by a blade: a pair only while the blade belongs to a body
+        var f = new PhysicsFixture();
+        f.Ball("zone", Vector3.Zero, 1f, trigger: true);
+        var root = f.Object("root", new Vector3(0.5f, 0, 0));
+        var rootBody = root.AddComponent<RigidBody>();
+        rootBody.isKinematic = true;
+        var blade = f.Scene.CreateObject("blade", root).AddComponent<SphereCollider>();
+        int Touching() { f.Steps(1); return f.World.ContactCount; }
+
+        Assert.Equal(1, Touching());
+        rootBody.Enabled = false;
+        Assert.Equal(0, Touching());
+        // a body of its own on the blade's object, while the root's stays off, then gone again
+        var own = blade.SceneObject.AddComponent<RigidBody>();
+        own.isKinematic = true;
+        Assert.Equal(1, Touching());
+        Assert.Same(own, blade.AttachedBody);
+        own.Enabled = false;
+        Assert.Equal(0, Touching());
+        rootBody.Enabled = true;
+        Assert.Equal(1, Touching());
+        Assert.Same(rootBody, blade.AttachedBody);
+    }
+
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
