@@ -27,6 +27,27 @@ public class RunStatsTests
     }
 
     [Fact]
+    public void The_runtime_cache_growing_in_a_frame_is_counted_apart_but_only_when_this_thread_made_it()
+    {
+        _ = new Scene();
+        var stats = new RunStats { WarmupFrames = 0 };
+        for (int i = 0; i < 100; i++)
+        {
+            // frame 10: the game's 200 bytes and the runtime's table; frame 20: a table another thread
+            // made (more than this thread allocated), which stays the game's 96 bytes
+            long bytes = i == 10 ? 200 + 98_352 : i == 20 ? 96 : 0;
+            long runtime = i == 10 || i == 20 ? 98_352 : 0;
+            stats.RecordFrame(0.1, bytes, runtime);
+        }
+        Assert.Equal(2, stats.BytesPerFrame);              // 296 bytes of the game's over 100 frames
+        Assert.Equal(986, stats.BytesPerFrameRaw);         // every byte this thread allocated
+        Assert.Equal(98_352, stats.RuntimeBytes);
+        using var doc = JsonDocument.Parse(stats.ToJson());
+        Assert.Equal(986, doc.RootElement.GetProperty("bytes_per_frame_raw").GetInt64());
+        Assert.Equal(98_352, doc.RootElement.GetProperty("runtime_cache_bytes").GetInt64());
+    }
+
+    [Fact]
     public void File_carries_every_member_with_budget_shares()
     {
         _ = new Scene();
