@@ -55,12 +55,8 @@ public static class DesktopHost
             StartupMarks.Mark("font_ready");
             return prepared;
         });
-        var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = contentRoot });
-        var content = ContentLibrary.For(contentRoot);
-        scene.SetService(content);
         // with --autoplay the built-in player drives a scripted pointer; the person's only keeps pause working
         var scripted = o.Autoplay ? new ScriptedPointer() : null;
-        var ui = new UiSystem(scene, scripted ?? (IPointerInput)pointer);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         // the window's multisampling is fixed when it is made (Raylib offers only 4 samples, so 2 gets 4)
         var quality = new QualityGovernor(settings, o.Msaa);
@@ -69,14 +65,19 @@ public static class DesktopHost
         int x = settings.GetInt(DesktopWindow.XKey, 0), y = settings.GetInt(DesktopWindow.YKey, 0);
         bool fullscreen = settings.GetInt(DesktopWindow.FullscreenKey, 0) != 0;
 
-        // The content loads on a worker while this thread makes the window and the renderer, which must be
-        // made on it. Until the load is joined, this thread touches neither the settings, the log nor the scene.
-        string scenePath = GameSetup.ChooseScene(o, content.Root);
+        // The scene is made and its content loaded on a worker while this thread makes the window and the
+        // renderer, which must be made on it. Until the load is joined, this thread touches neither the
+        // settings, the log nor the scene.
         var loading = Task.Run(() =>
         {
+            var scene = new Scene(new SceneOptions { Seed = o.Seed ?? Environment.TickCount, Log = log, Platform = platform, ContentRoot = contentRoot });
+            var content = ContentLibrary.For(contentRoot);
+            scene.SetService(content);
+            var ui = new UiSystem(scene, scripted ?? (IPointerInput)pointer);
             GameSetup.RegisterContentTypes();
-            GameSetup.Populate(scene, content, scenePath, o);
+            GameSetup.Populate(scene, content, GameSetup.ChooseScene(o, content.Root), o);
             StartupMarks.Mark("content");
+            return (scene, ui);
         });
         // Raylib does not survive a window it could not make (no display): ask first; a content error
         // still comes before this one
@@ -114,7 +115,7 @@ public static class DesktopHost
             Rlgl.DrawRenderBatchActive();
             StartupMarks.Mark("warm");
             // a scene that cannot be built stops here, and the window closes
-            loading.GetAwaiter().GetResult();
+            var (scene, ui) = loading.GetAwaiter().GetResult();
             audio.WaitOpened();
             scene.MakeCurrent();
             StartupMarks.Mark("joined");
