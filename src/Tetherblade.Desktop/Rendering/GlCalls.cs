@@ -25,6 +25,11 @@ public static unsafe class GlCalls
     private static delegate* unmanaged<int, int*, void> _getIntegerv;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> _blitFramebuffer;
     private static delegate* unmanaged<void> _finish;
+    private static delegate* unmanaged<int, void> _enable;
+    private static delegate* unmanaged<int, void> _disable;
+
+    /// <summary>The first user clip plane (vertex shaders write its distance).</summary>
+    public const int ClipDistance0 = 0x3000;
 
     /// <summary>True when every entry point here was found (after the window opened).</summary>
     public static bool Available
@@ -53,6 +58,8 @@ public static unsafe class GlCalls
         _getIntegerv = (delegate* unmanaged<int, int*, void>)Read(lib, "glad_glGetIntegerv");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Read(lib, "glad_glBlitFramebuffer");
         _finish = (delegate* unmanaged<void>)Read(lib, "glad_glFinish");
+        _enable = (delegate* unmanaged<int, void>)Read(lib, "glad_glEnable");
+        _disable = (delegate* unmanaged<int, void>)Read(lib, "glad_glDisable");
     }
 
     // each export is a variable holding the function's address, not the function
@@ -92,6 +99,17 @@ public static unsafe class GlCalls
 
     public static void BlitFramebuffer(int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1, int mask, int filter) =>
         _blitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, mask, filter);
+
+    /// <summary>Turns a capability on or off; false (and nothing done) when this Raylib build does not
+    /// export the calls.</summary>
+    public static bool Switch(int capability, bool on)
+    {
+        Resolve();
+        var call = on ? _enable : _disable;
+        if (call == null) return false;
+        call(capability);
+        return true;
+    }
 
     /// <summary>Waits until the driver has done every queued command (benchmarks time the GPU side with it).</summary>
     public static void Finish()

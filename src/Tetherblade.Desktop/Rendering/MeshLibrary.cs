@@ -6,7 +6,8 @@ namespace Tetherblade.Desktop.Rendering;
 
 /// <summary>
 /// The primitive meshes, built once on the GPU. Each comes with the matrix that fits it into the unit box
-/// centred on the origin (worked out from its bounds), so every shape answers to size the same way.
+/// centred on the origin (worked out from its bounds), so every shape answers to size the same way. Lit
+/// meshes carry their faces' own normals, not smoothed ones: the lit shader lights whole faces per vertex.
 /// </summary>
 internal sealed class MeshLibrary : IDisposable
 {
@@ -23,6 +24,7 @@ internal sealed class MeshLibrary : IDisposable
         Set(PrimitiveShape.Torus, Raylib.GenMeshTorus(0.3f, 1f, 12, 16));
         Set(PrimitiveShape.Tuft, GenTuft());
         Particle = Raylib.GenMeshSphere(0.5f, 4, 6);
+        FlattenNormals(Particle);
         ParticleFit = Fit(Particle, false);
         // water waves and snow tracks move vertices, so those surfaces need a fine grid; same footprint as the plane
         Grid = Raylib.GenMeshPlane(1f, 1f, 96, 96);
@@ -44,8 +46,29 @@ internal sealed class MeshLibrary : IDisposable
 
     private void Set(PrimitiveShape shape, Mesh mesh)
     {
+        FlattenNormals(mesh);
         _meshes[(int)shape] = mesh;
         _fit[(int)shape] = Fit(mesh, shape == PrimitiveShape.Torus);
+    }
+
+    /// <summary>
+    /// Gives every corner of a triangle that triangle's normal, out of its front (counter-clockwise) side, the
+    /// side that shows with back faces culled; so a two-sided tuft's faces each get their own. Meshes with an
+    /// index buffer (the cube and the plane) already have flat faces and are left alone.
+    /// </summary>
+    private static unsafe void FlattenNormals(Mesh mesh)
+    {
+        if (mesh.Indices != null || mesh.Normals == null || mesh.VertexCount < 3) return;
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        for (int t = 0; t + 2 < mesh.VertexCount; t += 3)
+        {
+            var face = Vector3.Cross(v[t + 1] - v[t], v[t + 2] - v[t]);
+            float len = face.Length();
+            if (len < 1e-12f) continue;   // a sliver at a pole: its corners keep what they had
+            n[t] = n[t + 1] = n[t + 2] = face / len;
+        }
+        Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, mesh.VertexCount * 3 * sizeof(float), 0);
     }
 
     /// <summary>Centres and scales a mesh into the unit box (flat axes stay flat); the torus is laid flat

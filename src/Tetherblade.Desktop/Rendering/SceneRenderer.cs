@@ -55,6 +55,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly SurfaceUniforms _waterU, _snowU;
     private readonly int _grassPusher, _grassPushOn, _grassTime, _grassLightDir, _grassLightColor, _grassAmbient, _grassViewDir, _grassFogColor, _grassFog;
     private float _time;
+    private readonly Shader[] _clipShaders;
+    private readonly int[] _clipLocs;
     private ViewVolume _view;
     // effect textures are only worth drawing while some surface reads them; a surface that comes into view
     // gets its marks from the next frame on
@@ -63,7 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         _meshes = new MeshLibrary();
-        _lit = LoadInstanced(Shaders.LitFragment);
+        _lit = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment);
         _soft = LoadInstanced(Shaders.SoftFragment);
         _litLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
@@ -118,7 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(black);
         Raylib.UnloadImage(white);
 
-        _grassShader = LoadInstanced(SurfaceShaders.GrassVertex, Shaders.LitFragment);
+        _grassShader = LoadInstanced(SurfaceShaders.GrassVertex, Shaders.FacetFragment);
         _grassPusher = Raylib.GetShaderLocation(_grassShader, "pusher");
         _grassPushOn = Raylib.GetShaderLocation(_grassShader, "pushOn");
         _grassTime = Raylib.GetShaderLocation(_grassShader, "time");
@@ -138,6 +140,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         _waterMaterial.Shader = _waterShader;
         _snowMaterial = Raylib.LoadMaterialDefault();
         _snowMaterial.Shader = _snowShader;
+        _clipShaders = new[] { _lit, _soft, _markShader, _grassShader, _waterShader, _snowShader };
+        _clipLocs = new int[_clipShaders.Length];
+        for (int i = 0; i < _clipShaders.Length; i++) _clipLocs[i] = Raylib.GetShaderLocation(_clipShaders[i], "clipBelow");
+        SetClip(float.NegativeInfinity);
     }
 
     /// <summary>Uniform locations of a surface shader that reads the interaction texture.</summary>
@@ -184,9 +190,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _effectsDrawn = false;
         var cam = world.MainCamera;
         var bg = cam?.backgroundColor ?? new Rgba(40, 46, 64);
-        Raylib.ClearBackground(ToColor(bg));   // depth too: last frame's must not hide this one
         if (cam == null)
         {
+            Raylib.ClearBackground(ToColor(bg));
             DrawBackdrop(bg, sw, sh);
             _surfacesLastFrame = false;
             return;
@@ -195,16 +201,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = world.MainLight;
         var camera = ToRaylib(cam);
         LastCamera = camera;
-        _view = ViewVolume.Of(cam, (float)sw / Math.Max(1, sh));
+        float aspect = (float)sw / Math.Max(1, sh);
+        _view = ViewVolume.Of(cam, aspect);
         Collect(world, cam, light);
-        // the backdrop is a whole screen to fill; not worth it where the ground hides all of it
-        if (!GroundCoversView(cam, (float)sw / Math.Max(1, sh))) DrawBackdrop(bg, sw, sh);
         _surfacesLastFrame = _surfaceCount > 0;
         SetFrameUniforms(cam, light, bg);
+        var planes = _shapes[(int)PrimitiveShape.Plane];
+        planes.SortByHeight();
+        // one level ground filling the picture is one flat colour: clear to it rather than fill it, and clip
+        // away what it would have hidden; the backdrop is not worth drawing under any ground that fills it
+        int cover = GroundCoversView(cam, aspect);
+        bool clip = cover >= 0 && IsLevelAndFacingUp(planes.Items[cover]) && GlCalls.Switch(GlCalls.ClipDistance0, false);
+        Raylib.ClearBackground(clip ? GroundColour(planes.Items[cover]) : ToColor(bg));   // depth too: last frame's must not hide this one
+        if (clip) DropCoveringGround(planes, cover);
+        else if (cover < 0) DrawBackdrop(bg, sw, sh);
+        SetClip(clip ? _clipHeight : float.NegativeInfinity);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(MathF.Max(0.01f, cam.nearClipPlane), MathF.Max(cam.nearClipPlane + 0.1f, cam.farClipPlane));
         Raylib.BeginMode3D(camera);
+        if (clip) GlCalls.Switch(GlCalls.ClipDistance0, true);
         for (int i = 0; i < ShapeKinds; i++)
         {
             var b = _shapes[i];
@@ -214,12 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_joints.Count > 0) Issue(_meshes.Particle, _litMaterial, _joints);
         if (_grass.Count > 0) Issue(_meshes.Get(PrimitiveShape.Tuft), _grassMaterial, _grass);
         // the ground goes after what stands on it, highest first, so hidden ground is never shaded
-        var planes = _shapes[(int)PrimitiveShape.Plane];
-        if (planes.Count > 0)
-        {
-            planes.SortByHeight();
-            Issue(_meshes.Get(PrimitiveShape.Plane), _litMaterial, planes);
-        }
+        if (planes.Count > 0) Issue(_meshes.Get(PrimitiveShape.Plane), _litMaterial, planes);
         if (_surfaceCount > 0) DrawSurfaces(ShaderGlobals.Of(scene));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -239,6 +250,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_glass[i].Count > 0 && i != (int)PrimitiveShape.Capsule) Issue(_meshes.Get((PrimitiveShape)i), _particleMaterial, _glass[i]);
         if (_particles.Count > 0) Issue(_meshes.Particle, _particleMaterial, _particles);
         Rlgl.DrawRenderBatchActive();
+        if (clip) GlCalls.Switch(GlCalls.ClipDistance0, false);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
 
@@ -301,13 +313,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, sw, sh, ToColor(Rgba.Lerp(bg, Rgba.White, 0.18f)), ToColor(Rgba.Lerp(bg, Rgba.Black, 0.22f)));
 
     /// <summary>
-    /// Whether one solid ground plane this frame fills the whole picture: every corner of the view, followed
-    /// along the view, lands on its upper face.
+    /// The solid ground plane (its place in this frame's plane batch) that fills the whole picture: every
+    /// corner of the view, followed along the view, lands on its upper face; -1 when none does.
     /// </summary>
-    private bool GroundCoversView(EngineCamera cam, float aspect)
+    private int GroundCoversView(EngineCamera cam, float aspect)
     {
         var planes = _shapes[(int)PrimitiveShape.Plane];
-        if (planes.Count == 0) return false;
+        if (planes.Count == 0) return -1;
         var t = cam.Transform;
         var fwd = t.Forward;
         float h = cam.orthographicSize, w = h * aspect;
@@ -337,9 +349,67 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // a little inside the edge, so a corner exactly on it still shows the backdrop
                 all = along > 0f && MathF.Abs(Vector3.Dot(p, ux) / lx) < 0.499f && MathF.Abs(Vector3.Dot(p, uz) / lz) < 0.499f;
             }
-            if (all) return true;
+            if (all) return i;
         }
-        return false;
+        return -1;
+    }
+
+    /// <summary>Whether a plane of the batch (a Raylib model matrix) lies level with its lit face up: then
+    /// every pixel of it gets one colour.</summary>
+    private static bool IsLevelAndFacingUp(in Matrix4x4 model)
+    {
+        // the placed mesh normal (0, 1, 0): the middle column of the cofactor matrix, turned with a mirroring
+        var ax = new Vector3(model.M11, model.M21, model.M31);
+        var ay = new Vector3(model.M12, model.M22, model.M32);
+        var az = new Vector3(model.M13, model.M23, model.M33);
+        var n = Vector3.Cross(az, ax);
+        if (Vector3.Dot(ax, Vector3.Cross(ay, az)) < 0f) n = -n;
+        float len = n.Length();
+        return len > 1e-8f && n.Y > 0.99999f * len;
+    }
+
+    /// <summary>What the lit shader gives a level plane facing up (see <see cref="Shaders.ToonLight"/>).</summary>
+    private Color GroundColour(in Matrix4x4 model)
+    {
+        var baseColour = new Vector3(model.M41, model.M42, model.M43);
+        float ndl = -_lightDir.Y;
+        float ramp = 0.18f + 0.52f * SmoothStep(-0.02f, 0.10f, ndl) + 0.30f * SmoothStep(0.55f, 0.65f, ndl);
+        float rim = MathF.Pow(1f - Math.Clamp(_viewDir.Y, 0f, 1f), 4f) * 0.45f;
+        var lit = baseColour * (_ambient + _lightColour * ramp) + rim * Vector3.Lerp(_lightColour, baseColour, 0.5f) * 0.6f;
+        var c = Vector3.Lerp(lit, baseColour * 1.15f, Math.Clamp(model.M44, 0f, 1f));
+        float fog = Math.Clamp(-model.M24 * 0.04f, 0f, 1f) * FogStrength;
+        c = Vector3.Clamp(Vector3.Lerp(c, _fogColour, fog), Vector3.Zero, Vector3.One) * 255f;
+        return new Color((int)MathF.Round(c.X), (int)MathF.Round(c.Y), (int)MathF.Round(c.Z), 255);
+    }
+
+    private static float SmoothStep(float edge0, float edge1, float x)
+    {
+        float t = Math.Clamp((x - edge0) / (edge1 - edge0), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>Takes the covering ground out of the batch, with any plane level with it that came before it
+    /// (it was drawn over them); planes after it at its height were drawn over it and stay. What lies below
+    /// it is clipped from here on.</summary>
+    private void DropCoveringGround(InstanceBatch planes, int cover)
+    {
+        float y = planes.Items[cover].M24;
+        int first = cover;
+        while (first > 0 && planes.Items[first - 1].M24 - y < 1e-4f) first--;
+        int removed = cover - first + 1;
+        Array.Copy(planes.Items, cover + 1, planes.Items, first, planes.Count - cover - 1);
+        planes.Count -= removed;
+        _clipHeight = y;
+    }
+
+    private float _clipHeight;
+
+    /// <summary>Sets the height below which the instanced shaders clip (while the clip is switched on).</summary>
+    private void SetClip(float height)
+    {
+        float h = float.IsFinite(height) ? height : -1e30f;
+        for (int i = 0; i < _clipShaders.Length; i++)
+            Raylib.SetShaderValue(_clipShaders[i], _clipLocs[i], &h, ShaderUniformDataType.Float);
     }
 
     private void Issue(Mesh mesh, Material material, InstanceBatch batch)
@@ -348,6 +418,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
+    private const float FogStrength = 0.6f;
+    private Vector3 _lightDir, _lightColour, _ambient, _viewDir, _fogColour;
+
     private void SetFrameUniforms(EngineCamera cam, DirectionalLight? light, Rgba bg)
     {
         var dir = light != null ? RaylibSpace.Direction(Vector3.Normalize(light.Direction)) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
@@ -355,7 +428,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var amb = light != null ? ToVec(light.ambientColor) * light.ambientIntensity : new Vector3(0.35f, 0.38f, 0.45f);
         var view = RaylibSpace.Direction(-cam.Transform.Forward);
         var fog = ToVec(bg);
-        float fogStrength = 0.6f;
+        float fogStrength = FogStrength;
+        _lightDir = dir; _lightColour = lc; _ambient = amb; _viewDir = view; _fogColour = fog;
         Raylib.SetShaderValue(_lit, _litLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litLightColor, &lc, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litAmbient, &amb, ShaderUniformDataType.Vec3);

@@ -48,8 +48,9 @@ internal static class SurfaceShaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform float clipBelow;
         out vec3 fragPos;
         out vec4 fragTint;
         out float fragMark;
@@ -67,6 +68,7 @@ internal static class SurfaceShaders
             world.y += swell + rings;
             fragPos = world.xyz;
             fragMark = mark;
+            gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
         }
         """;
@@ -109,8 +111,9 @@ internal static class SurfaceShaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform float clipBelow;
         out vec3 fragPos;
         out vec4 fragTint;
         out float fragMark;
@@ -126,6 +129,7 @@ internal static class SurfaceShaders
             world.y += -0.16 * smoothstep(0.0, 0.75, mark) + 0.03 * sin(world.x * 1.7) * sin(world.z * 1.3);
             fragPos = world.xyz;
             fragMark = mark;
+            gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
         }
         """;
@@ -159,8 +163,9 @@ internal static class SurfaceShaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform float clipBelow;
         uniform vec3 pusher;
         uniform float pushOn;
         uniform float time;
@@ -188,6 +193,7 @@ internal static class SurfaceShaders
             fragTint.rgb *= mix(0.55, 1.15, h);
             fragPos = world.xyz;
             fragUv = vertexTexCoord;
+            gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
         }
         """;
