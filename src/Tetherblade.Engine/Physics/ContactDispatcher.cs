@@ -16,7 +16,8 @@ internal sealed class ContactDispatcher
     private int _currentCount;
     private ContactPair[] _found = new ContactPair[64];
     private int _foundCount;
-    private ContactEvent[] _events = new ContactEvent[32];
+    // room for a crowd's volley landing in one step, so the queue does not grow in play
+    private ContactEvent[] _events = new ContactEvent[256];
     private int _eventCount;
     private bool _dispatching;
     private readonly Collision _collision = new();

@@ -9,8 +9,8 @@ public sealed class RenderWorld
     // room for the busiest level's figures, walls and effects all shown at once, so a list does not grow
     // in play when a wave or a volley appears
     public readonly RenderList<MeshRenderer> Meshes = new(2048);
-    public readonly RenderList<LineRenderer> Lines = new(64);
-    public readonly RenderList<ParticleEffect> Particles = new(128);
+    public readonly RenderList<LineRenderer> Lines = new(512);
+    public readonly RenderList<ParticleEffect> Particles = new(512);
     public readonly RenderList<HealthBarVisual> HealthBars = new(128);
     public readonly RenderList<Camera> Cameras = new(2);
     public readonly RenderList<DirectionalLight> Lights = new(1);
