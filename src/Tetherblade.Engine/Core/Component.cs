@@ -36,9 +36,20 @@ public abstract class Component
     internal int FixedSlot = -1, UpdateSlot = -1, LateSlot = -1;
     private Dictionary<string, Action>? _invokeCache;
 
-    public SceneObject SceneObject { get; internal set; } = null!;
-    public Transform Transform => SceneObject.Transform;
-    public Scene Scene => SceneObject.Scene;
+    private SceneObject _object = null!;
+    // kept here too: a component reaches its transform and scene every frame, and the object in between
+    // is one more thing to fetch from memory when a crowd of them runs
+    private Transform _transform = null!;
+    private Scene _scene = null!;
+
+    public SceneObject SceneObject
+    {
+        get => _object;
+        internal set { _object = value; _transform = value.Transform; _scene = value.Scene; }
+    }
+
+    public Transform Transform => _transform;
+    public Scene Scene => _scene;
     public string Name => SceneObject.Name;
     public string Tag => SceneObject.Tag;
     public bool IsDestroyed { get; internal set; }
