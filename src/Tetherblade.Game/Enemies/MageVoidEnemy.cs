@@ -38,8 +38,7 @@ public class MageVoidEnemy : ShooterEnemy
         _meteors ??= new MeteorRing(this, meteorTemplate, RingSize);
         var meteor = _meteors.Take(Target.Transform.Position);
         if (meteor == null) return;
-        var at = meteor.Transform.Position;
         _lastMeteor = meteor;
-        meteor.StartTask(meteor.CastMeteors(at, meteorDelay, meteorTime));
+        meteor.Cast(meteorDelay, meteorTime);
     }
 }

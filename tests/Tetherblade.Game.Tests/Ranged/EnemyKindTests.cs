@@ -281,8 +281,8 @@ public class ShooterAllocationTests
         Assert.True(casts >= 3, $"the mage kept casting ({casts} casts measured)");
         Assert.Equal(2, seen.Count);
         foreach (var m in seen) Assert.False(m.SceneObject.IsDestroyed || m.SceneObject.IsDestroyPending);
-        // only the task that runs a fall is new (a copy of the meteor was over 20 KB)
-        Assert.True(bytes / casts < 512, $"{bytes / casts} bytes a cast");
+        // each fall runs on its meteor's own routine and task (a copy of the meteor was over 20 KB)
+        Assert.True(bytes == 0, $"{bytes / casts} bytes a cast");
     }
 
     [Theory]

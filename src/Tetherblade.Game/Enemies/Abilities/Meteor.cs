@@ -30,6 +30,8 @@ public class Meteor : Component
     {
         Hide();
         AreaDamage.Prepare(Scene);
+        // a ring's meteors wake while the level loads: their fall is made then
+        _fall = new Fall(this);
     }
 
     // a ring's meteor comes back as a new one: nothing shown until it is cast
@@ -47,39 +49,96 @@ public class Meteor : Component
     }
 
     /// <summary>Lands on this object's own position after one second of warning and one of fall.</summary>
-    public void CastAt(Vector3 point) => StartTask(CastMeteors(point, 1f, 1f));
+    public void CastAt(Vector3 point) => Cast(1f, 1f);
 
-    public IEnumerator<Wait> CastMeteors(Vector3 targetPoint, float delay, float time)
+    private Fall? _fall;
+    private FrameTask? _falling;
+
+    /// <summary>Shows the landing mark for <paramref name="delay"/> seconds, drops the body in over
+    /// <paramref name="time"/> seconds onto this object's position, blasts, and after the impact is gone.
+    /// A ring's meteor falls on the same routine and task every cast.</summary>
+    public FrameTask Cast(float delay, float time)
     {
-        // the landing point is where the caller placed this object; targetPoint is kept for callers that log it
-        _ = targetPoint;
-        float elapsed = 0f;
-        aim?.SetActive(true);
-        yield return Wait.Seconds(delay);
+        // a meteor cast again while still falling falls twice, each on its own routine
+        bool free = _falling == null || !_falling.IsRunning;
+        var fall = free ? _fall ??= new Fall(this) : new Fall(this);
+        var task = StartTask(fall.From(delay, time), free ? _falling : null);
+        if (free) _falling = task;
+        return task;
+    }
 
-        var end = Transform.Position;
-        var start = end + FallOffset;
-        if (meteor != null)
+    // the fall written out by hand rather than as an iterator, so one object serves every cast
+    private sealed class Fall : IEnumerator<Wait>
+    {
+        private readonly Meteor _m;
+        private float _delay, _time, _elapsed;
+        private Vector3 _start, _end;
+        private int _step;
+        private Wait _current;
+
+        public Fall(Meteor meteor) => _m = meteor;
+
+        public Fall From(float delay, float time)
         {
-            meteor.Transform.Position = start;
-            meteor.SetActive(true);
-        }
-        Presentation.GameFeedback.MeteorFalling(end);
-        while (elapsed < time)
-        {
-            if (meteor != null) meteor.Transform.Position = Vector3.Lerp(start, end, elapsed / time);
-            elapsed += Time.DeltaTime;
-            yield return Wait.NextFrame;
+            _delay = delay;
+            _time = time;
+            _step = 0;
+            return this;
         }
 
-        Damage();
-        Presentation.GameFeedback.MeteorBlast(end);
-        Landed = true;
-        aim?.SetActive(false);
-        impact?.SetActive(true);
-        yield return Wait.Seconds(ImpactLinger);
-        if (Reusable) SceneObject.SetActive(false);
-        else Destroy(SceneObject);
+        public Wait Current => _current;
+        object System.Collections.IEnumerator.Current => _current;
+
+        public bool MoveNext()
+        {
+            var m = _m;
+            switch (_step)
+            {
+                case 0:
+                    _elapsed = 0f;
+                    m.aim?.SetActive(true);
+                    _current = Wait.Seconds(_delay);
+                    _step = 1;
+                    return true;
+                case 1:
+                    _end = m.Transform.Position;
+                    _start = _end + FallOffset;
+                    if (m.meteor != null)
+                    {
+                        m.meteor.Transform.Position = _start;
+                        m.meteor.SetActive(true);
+                    }
+                    Presentation.GameFeedback.MeteorFalling(_end);
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    if (_elapsed < _time)
+                    {
+                        if (m.meteor != null) m.meteor.Transform.Position = Vector3.Lerp(_start, _end, _elapsed / _time);
+                        _elapsed += Time.DeltaTime;
+                        _current = Wait.NextFrame;
+                        return true;
+                    }
+                    m.Damage();
+                    Presentation.GameFeedback.MeteorBlast(_end);
+                    m.Landed = true;
+                    m.aim?.SetActive(false);
+                    m.impact?.SetActive(true);
+                    _current = Wait.Seconds(ImpactLinger);
+                    _step = 3;
+                    return true;
+                case 3:
+                    _step = 4;
+                    if (m.Reusable) m.SceneObject.SetActive(false);
+                    else Destroy(m.SceneObject);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 
     public void Damage() => AreaDamage.Apply(Transform.Position, damageRadius, damage);
