@@ -27,7 +27,9 @@ internal sealed class MeshLibrary : IDisposable
         FlattenNormals(Particle);
         ParticleFit = Fit(Particle, false);
         // water waves and snow tracks move vertices, so those surfaces need a fine grid; same footprint as the plane
-        Grid = Raylib.GenMeshPlane(1f, 1f, 96, 96);
+        Grid = Raylib.GenMeshPlane(1f, 1f, GridCells, GridCells);
+        GridTile = Raylib.GenMeshPlane(1f / GridTiles, 1f / GridTiles, GridCells / GridTiles, GridCells / GridTiles);
+        FlatTile = Raylib.GenMeshPlane(1f / GridTiles, 1f / GridTiles, 1, 1);
         Disc = GenDisc();
     }
 
@@ -36,6 +38,16 @@ internal sealed class MeshLibrary : IDisposable
     public Mesh Disc { get; }
 
     public Mesh Grid { get; }
+
+    public const int GridCells = 96, GridTiles = 8;
+
+    /// <summary>One of <see cref="GridTiles"/> × <see cref="GridTiles"/> pieces of <see cref="Grid"/>, with the
+    /// same cells: a surface is drawn as the pieces in view, so the vertices and triangles out of the
+    /// picture cost nothing.</summary>
+    public Mesh GridTile { get; }
+
+    /// <summary>A piece the size of <see cref="GridTile"/> in two triangles, for snow no mark reaches.</summary>
+    public Mesh FlatTile { get; }
 
     public Mesh Particle { get; }
     public Matrix4x4 ParticleFit { get; }
@@ -172,6 +184,8 @@ internal sealed class MeshLibrary : IDisposable
             if (i != (int)PrimitiveShape.Capsule) Raylib.UnloadMesh(_meshes[i]);
         Raylib.UnloadMesh(Particle);
         Raylib.UnloadMesh(Grid);
+        Raylib.UnloadMesh(GridTile);
+        Raylib.UnloadMesh(FlatTile);
         Raylib.UnloadMesh(Disc);
     }
 }

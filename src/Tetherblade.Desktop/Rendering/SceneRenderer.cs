@@ -300,6 +300,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
         var world = RenderWorld.Of(scene);
         _time = scene.Clock.Elapsed;
+        _markSpotCount = 0;
         if (_surfacesLastFrame)
             for (int i = 0; i < world.Cameras.Count; i++)
                 if (world.Cameras[i].targetTexture != null) DrawEffect(world, world.Cameras[i]);
@@ -500,11 +501,72 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, u.On, &on, ShaderUniformDataType.Float);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = effect;
             _single.Clear();
-            AddSurface(m, _single);
-            var mesh = m.shape == PrimitiveShape.Plane ? _meshes.Grid : _meshes.Get(m.shape == PrimitiveShape.Capsule ? PrimitiveShape.Cube : m.shape);
-            Issue(mesh, material, _single);
+            if (m.shape == PrimitiveShape.Plane)
+            {
+                // snow only moves under marks: pieces no mark reaches are flat, two triangles each
+                _flat.Clear();
+                AddGridTiles(m, _single, water || on == 0f ? null : _flat);
+                if (_single.Count > 0) Issue(_meshes.GridTile, material, _single);
+                if (_flat.Count > 0) Issue(_meshes.FlatTile, material, _flat);
+            }
+            else
+            {
+                AddSurface(m, _single);
+                Issue(_meshes.Get(m.shape == PrimitiveShape.Capsule ? PrimitiveShape.Cube : m.shape), material, _single);
+            }
         }
         _surfaceCount = 0;
+    }
+
+    /// <summary>The pieces of a flat surface's grid that may show, each placed where it lies in the whole;
+    /// with <paramref name="flat"/> given, those that no mark of this frame reaches go there instead.</summary>
+    private void AddGridTiles(MeshRenderer m, InstanceBatch into, InstanceBatch? flat)
+    {
+        var whole = SurfaceMatrix(m);
+        const int n = MeshLibrary.GridTiles;
+        var size = Matrix4x4.CreateScale(1f / n, 1f, 1f / n);
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                var piece = Matrix4x4.CreateTranslation((i + 0.5f) / n - 0.5f, 0f, (j + 0.5f) / n - 0.5f) * whole;
+                var box = size * piece;
+                // waves and tracks move the surface up and down a little
+                if (!_view.SeesBox(box, 1.2f)) continue;
+                (flat == null || Marked(box) ? into : flat).Add(piece, m.color, 0f);
+            }
+    }
+
+    /// <summary>Where this frame's marks lie, seen from above: x, z (Raylib's) and a radius that holds each.</summary>
+    private Vector3[] _markSpots = new Vector3[64];
+    private int _markSpotCount;
+    private readonly InstanceBatch _flat = new();
+
+    private void NoteMarkSpots(InstanceBatch batch)
+    {
+        for (int i = 0; i < batch.Count; i++)
+        {
+            ref var mm = ref batch.Items[i];
+            float r = 0.5f * (new Vector3(mm.M11, mm.M21, mm.M31).Length() + new Vector3(mm.M12, mm.M22, mm.M32).Length()
+                              + new Vector3(mm.M13, mm.M23, mm.M33).Length());
+            if (_markSpotCount == _markSpots.Length) Array.Resize(ref _markSpots, _markSpots.Length * 2);
+            _markSpots[_markSpotCount++] = new Vector3(mm.M14, mm.M34, r);
+        }
+    }
+
+    /// <summary>Whether a mark may reach a piece (a unit box placed by a game-world matrix), with room for
+    /// the texture's smoothing and the grid's cells.</summary>
+    private bool Marked(in Matrix4x4 box)
+    {
+        const float margin = 0.35f;
+        float r = 0.5f * (new Vector3(box.M11, box.M12, box.M13).Length() + new Vector3(box.M31, box.M32, box.M33).Length()) + margin;
+        var c = new Vector2(box.M41, -box.M43);
+        for (int i = 0; i < _markSpotCount; i++)
+        {
+            var s = _markSpots[i];
+            float reach = r + s.Z;
+            if (Vector2.DistanceSquared(c, new Vector2(s.X, s.Y)) < reach * reach) return true;
+        }
+        return false;
     }
 
     private void AddSurface(MeshRenderer m, InstanceBatch into, float fourth = 0f) => into.Add(SurfaceMatrix(m), m.color, fourth);
@@ -547,6 +609,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (fx.GetParticle(p, out var pos, out float size, out var tint) && size > 0f)
                     _markParticles.Add(pfit * Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos), tint, tint.A / 255f);
         }
+
+        for (int i = 0; i < ShapeKinds; i++) NoteMarkSpots(_marks[i]);
+        NoteMarkSpots(_markBands);
+        NoteMarkSpots(_markJoints);
+        NoteMarkSpots(_markParticles);
 
         var target = _effects.Get(cam.targetTexture!);
         Rlgl.DrawRenderBatchActive();

@@ -125,8 +125,9 @@ internal static class SurfaceShaders
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             float mark = effectAt(world.xyz);
-            // trodden snow sinks; a little drift keeps untouched snow from looking flat
-            world.y += -0.16 * smoothstep(0.0, 0.75, mark) + 0.03 * sin(world.x * 1.7) * sin(world.z * 1.3);
+            // trodden snow sinks; the drift over untouched snow is shaded per pixel, so snow without tracks
+            // is flat and can be drawn with few triangles
+            world.y += -0.16 * smoothstep(0.0, 0.75, mark);
             fragPos = world.xyz;
             fragMark = mark;
             gl_ClipDistance[0] = world.y - clipBelow;
@@ -147,6 +148,11 @@ internal static class SurfaceShaders
         {
             vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
             if (n.y < 0.0) n = -n;
+            // a little drift keeps untouched snow from looking flat: the slope of 0.03 sin(1.7 x) sin(1.3 z)
+            // added to the surface's own
+            vec2 p = fragPos.xz;
+            vec2 drift = 0.03 * vec2(1.7 * cos(p.x * 1.7) * sin(p.y * 1.3), 1.3 * sin(p.x * 1.7) * cos(p.y * 1.3));
+            n = normalize(vec3(n.x, 0.0, n.z) / max(n.y, 0.05) - vec3(drift.x, 0.0, drift.y) + vec3(0.0, 1.0, 0.0));
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 base = mix(fragTint.rgb, fragTint.rgb * vec3(0.62, 0.72, 0.9), smoothstep(0.05, 0.7, fragMark));
             vec3 c = base * (ambientColor * 0.85 + lightColor * (0.4 + 0.4 * ndl));
