@@ -99,6 +99,11 @@ public abstract class Component
     /// <summary>Starts a frame task owned by this component; its first step runs now.</summary>
     public FrameTask StartTask(IEnumerator<Wait> routine) => StartTask(routine, null);
 
+    /// <summary>A task of this component's that has not started, to hand to
+    /// <see cref="StartTask(IEnumerator{Wait}, FrameTask?)"/> later: made while a pooled piece is built, so
+    /// even its first run in play allocates nothing.</summary>
+    public FrameTask MakeTask() => new(this, FrameTask.NoRoutine);
+
     /// <summary>
     /// Starts a frame task as <see cref="StartTask(IEnumerator{Wait})"/> does, on <paramref name="reuse"/>
     /// when that is a task of this component's that has ended: a piece that runs the same routine over and

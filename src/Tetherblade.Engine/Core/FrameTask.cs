@@ -18,6 +18,9 @@ public sealed class FrameTask
     // its routine is being stepped: it cannot be started again from inside itself
     internal bool Stepping;
 
+    // what a task made ahead of its first run holds until then; never stepped
+    internal static readonly IEnumerator<Wait> NoRoutine = ((IEnumerable<Wait>)Array.Empty<Wait>()).GetEnumerator();
+
     internal FrameTask(Component owner, IEnumerator<Wait> routine)
     {
         Owner = owner;

@@ -248,7 +248,7 @@ public class IceWallTests
 public class IceWallAllocationTests
 {
     [Fact]
-    public void A_wall_rising_again_from_blocks_that_rose_once_builds_nothing_for_its_blocks()
+    public void A_wall_rising_again_from_blocks_that_rose_once_allocates_nothing()
     {
         var rig = new RangedRig();
         var wall = IceWallTests.Wall(rig);
@@ -270,8 +270,8 @@ public class IceWallAllocationTests
         {
             Assert.InRange(b.Transform.LocalScale.X, IceBlock.MinScale * 0.7f, IceBlock.MaxScale);
         }
-        // only the cast's own task is new: one object a block (the smallest is 24 bytes) would be more
-        Assert.True(bytes < IceWall.PoolSize * 24, $"{bytes} bytes for a wall of {IceWall.PoolSize} blocks");
+        // the wall's cast and every block's growth ran on the routines and tasks of the first wall
+        Assert.Equal(0, bytes);
     }
 }
 

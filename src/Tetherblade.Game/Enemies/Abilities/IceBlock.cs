@@ -30,7 +30,11 @@ public class IceBlock : Component
     private Growth? _growthRoutine;
 
     // made with the block (a ring is woken while its level loads), not at its first rise
-    protected override void Awake() => _growthRoutine = new Growth(this);
+    protected override void Awake()
+    {
+        _growthRoutine = new Growth(this);
+        _growth = MakeTask();
+    }
 
     public void StartScale(float after)
     {

@@ -36,6 +36,8 @@ public class IceWall : Component
     public void SetPool()
     {
         _built = true;
+        _rise ??= new Rise(this);
+        _rising ??= MakeTask();
         _rocksPool.Clear();
         if (rock1 == null) return;
         for (int i = 0; i < Math.Max(4, PoolSize); i++) InitPool(i);
@@ -64,14 +66,28 @@ public class IceWall : Component
         return block;
     }
 
+    private Rise? _rise;
+    private FrameTask? _rising;
+
     public void CastFrom(Vector3 from, Vector3 to)
     {
         // without blocks there is no wall to raise; the ring would be empty
         if (_rocksPool.Count == 0) return;
-        StartTask(CastIceWall(from, to, 1f, 1f));
+        // the last wall's task and routine serve again once it has stood its time; a wall cast while the
+        // last still stands rises on its own
+        bool free = _rising == null || !_rising.IsRunning;
+        var rise = free ? _rise ??= new Rise(this) : new Rise(this);
+        var task = StartTask(rise.From(from, to, 1f, 1f), free ? _rising : null);
+        if (free) _rising = task;
     }
 
-    public IEnumerator<Wait> CastIceWall(Vector3 startPoint, Vector3 targetPoint, float delay, float time)
+    /// <summary>Raises the blocks from <paramref name="startPoint"/> toward <paramref name="targetPoint"/>
+    /// now, each growing after its own delay, then stands for <paramref name="delay"/> and
+    /// <paramref name="time"/> seconds.</summary>
+    public IEnumerator<Wait> CastIceWall(Vector3 startPoint, Vector3 targetPoint, float delay, float time) =>
+        new Rise(this).From(startPoint, targetPoint, delay, time);
+
+    private void Raise(Vector3 startPoint, Vector3 targetPoint)
     {
         var direction = MathUtil.Normalize(targetPoint - startPoint);
         float distance = Vector3.Distance(startPoint, targetPoint);
@@ -89,12 +105,57 @@ public class IceWall : Component
             block.Transform.Position = new Vector3(p.X, 0f, p.Z);
             after += BlockStagger;
         }
-        float elapsed = 0f;
-        yield return Wait.Seconds(delay);
-        while (elapsed < time)
+    }
+
+    // the cast written out by hand rather than as an iterator, so one object serves every wall
+    private sealed class Rise : IEnumerator<Wait>
+    {
+        private readonly IceWall _wall;
+        private Vector3 _from, _to;
+        private float _delay, _time, _elapsed;
+        private int _step;
+        private Wait _current;
+
+        public Rise(IceWall wall) => _wall = wall;
+
+        public Rise From(Vector3 from, Vector3 to, float delay, float time)
         {
-            elapsed += Time.DeltaTime;
-            yield return Wait.NextFrame;
+            _from = from;
+            _to = to;
+            _delay = delay;
+            _time = time;
+            _step = 0;
+            return this;
         }
+
+        public Wait Current => _current;
+        object System.Collections.IEnumerator.Current => _current;
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _wall.Raise(_from, _to);
+                    _elapsed = 0f;
+                    _current = Wait.Seconds(_delay);
+                    _step = 1;
+                    return true;
+                case 1:
+                    if (_elapsed < _time)
+                    {
+                        _elapsed += Time.DeltaTime;
+                        _current = Wait.NextFrame;
+                        return true;
+                    }
+                    _step = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _step = 0;
+        public void Dispose() { }
     }
 }

@@ -32,6 +32,7 @@ public class Meteor : Component
         AreaDamage.Prepare(Scene);
         // a ring's meteors wake while the level loads: their fall is made then
         _fall = new Fall(this);
+        _falling = MakeTask();
     }
 
     // a ring's meteor comes back as a new one: nothing shown until it is cast

@@ -40,6 +40,7 @@ public class BossMage : BossEnemy
     {
         base.Init(enemyController);
         if (meteorTemplate != null) _meteors ??= new MeteorRing(this, meteorTemplate, RingSize);
+        _shower ??= new Pulse(CastAtTarget, HasTarget);
     }
 
     protected override void AddActions(EnemyActionHandler handler)
@@ -81,7 +82,8 @@ public class BossMage : BossEnemy
     {
         canMove = false;
         canAttack = false;
-        meteorTask = StartTask(StartSpawnMeteors());
+        // the shower of the last time round ended with it: its task and routine serve again
+        meteorTask = StartTask(StartSpawnMeteors(), meteorTask);
     }
 
     public void MeteorsEnd(object? sender, EventArgs e)
@@ -91,21 +93,21 @@ public class BossMage : BossEnemy
         if (meteorTask != null) StopTask(meteorTask);
     }
 
+    private Pulse? _shower;
+
+    /// <summary>Calls a meteor down on the target every <see cref="meteorInterval"/> seconds, for as long
+    /// as there is a target.</summary>
     public IEnumerator<Engine.Wait> StartSpawnMeteors()
     {
-        float interval = meteorInterval;
-        float elapsed = 0f;
-        while (Target != null)
-        {
-            if (elapsed > interval)
-            {
-                CastMeteor(Target.Transform.Position);
-                elapsed = 0f;
-            }
-            elapsed += Time.DeltaTime;
-            yield return Engine.Wait.NextFrame;
-        }
+        // a shower still under way (started again without an end) keeps its own routine
+        bool free = meteorTask == null || !meteorTask.IsRunning;
+        var shower = free ? _shower ??= new Pulse(CastAtTarget, HasTarget) : new Pulse(CastAtTarget, HasTarget);
+        return shower.From(meteorInterval);
     }
+
+    private bool HasTarget() => Target != null;
+
+    private void CastAtTarget() => CastMeteor(Target!.Transform.Position);
 
     private void CastMeteor(Vector3 at)
     {

@@ -26,12 +26,21 @@ public abstract class JumpingBoss : BossEnemy
     public EnemyAction? JumpAction => Jump;
     public JumpHitWave? HitWave => jumpHitWave;
 
+    private Pulse? _jumps;
+
+    public override void Init(EnemyController enemyController)
+    {
+        base.Init(enemyController);
+        _jumps ??= new Pulse(Jumped);
+    }
+
     public void JumpStart(object? sender, EventArgs e)
     {
         var routine = StartJump();
         canMove = false;
         canAttack = false;
-        jumpingTask = StartTask(routine);
+        // the jumps of the last time round ended with it: their task and routine serve again
+        jumpingTask = StartTask(routine, jumpingTask);
     }
 
     public void JumpEnd(object? sender, EventArgs e)
@@ -41,21 +50,17 @@ public abstract class JumpingBoss : BossEnemy
         canAttack = true;
     }
 
+    /// <summary>Jumps every <see cref="jumpInterval"/> seconds until stopped, each landing
+    /// <see cref="hitWaveDelay"/> seconds after its jump.</summary>
     public IEnumerator<Engine.Wait> StartJump()
     {
-        float interval = jumpInterval;
-        float elapsed = 0f;
-        while (true)
-        {
-            if (elapsed > interval)
-            {
-                Strike(JumpTrigger, LandingCall, hitWaveDelay);
-                elapsed = 0f;
-            }
-            elapsed += Time.DeltaTime;
-            yield return Engine.Wait.NextFrame;
-        }
+        // jumps still under way (started again without an end) keep their own routine
+        bool free = jumpingTask == null || !jumpingTask.IsRunning;
+        var jumps = free ? _jumps ??= new Pulse(Jumped) : new Pulse(Jumped);
+        return jumps.From(jumpInterval);
     }
+
+    private void Jumped() => Strike(JumpTrigger, LandingCall, hitWaveDelay);
 
     /// <summary>The landing: the wave comes where the boss stands now.</summary>
     public void CastHitWave() => jumpHitWave?.CastAt(Transform.Position);
