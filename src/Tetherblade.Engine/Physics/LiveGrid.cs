@@ -19,13 +19,13 @@ internal sealed class LiveGrid
 
     private float _cell = 1f, _inv = 1f, _slack = Slack;
 
-    // per slot: the collider and the cells it was put in
-    private Collider?[] _slotCollider = new Collider?[64];
-    private int[] _slotNodes = new int[64];
-    private int[] _slotRange = new int[64 * 6];
-    private int[] _slotLayer = new int[64];
-    private int[] _slotBig = new int[64];
-    private int[] _freeSlots = new int[64];
+    // per slot: the collider and the cells it was put in; room for a busy level's bodies from the start
+    private Collider?[] _slotCollider = new Collider?[256];
+    private int[] _slotNodes = new int[256];
+    private int[] _slotRange = new int[256 * 6];
+    private int[] _slotLayer = new int[256];
+    private int[] _slotBig = new int[256];
+    private int[] _freeSlots = new int[256];
     private int _freeSlotCount;
     private int _slotCount;
 
@@ -39,12 +39,12 @@ internal sealed class LiveGrid
     private int[] _spareHeads = new int[1024];
     private bool[] _spareUsed = new bool[1024];
 
-    // nodes: one per collider per cell
-    private int[] _nodeSlot = new int[256];
-    private int[] _nodePrev = new int[256];
-    private int[] _nodeNext = new int[256];
-    private int[] _nodeCell = new int[256];
-    private int[] _nodeSlotNext = new int[256];
+    // nodes: one per collider per cell, as many as a boss level's walls and volleys need at once
+    private int[] _nodeSlot = new int[1024];
+    private int[] _nodePrev = new int[1024];
+    private int[] _nodeNext = new int[1024];
+    private int[] _nodeCell = new int[1024];
+    private int[] _nodeSlotNext = new int[1024];
     private int _nodeFree = -1;
     private int _nodeCount;
 
