@@ -107,23 +107,33 @@ public static class LevelRenderBench
                 for (int i = 0; i < 180; i++) LevelFrame();
                 for (int i = 0; i < 30; i++) EmptyFrame();
                 Array.Clear(parts);
-                double levelMs = 0, emptyMs = 0;
+                double levelMs = 0, emptyMs = 0, levelCpu = 0, emptyCpu = 0;
                 int frames = 0;
+                // the software renderer draws on every core: the processor time of all the process's threads is
+                // the work a frame costs, which other load on a shared machine does not change as it does the clock
+                using var self = Process.GetCurrentProcess();
+                TimeSpan Cpu() { self.Refresh(); return self.TotalProcessorTime; }
                 for (int b = 0; b < blocks; b++)
                 {
+                    var c0 = Cpu();
                     sw.Restart();
                     for (int f = 0; f < perBlock; f++) LevelFrame();
                     sw.Stop();
                     levelMs += sw.Elapsed.TotalMilliseconds;
+                    var c1 = Cpu();
                     sw.Restart();
                     for (int f = 0; f < perBlock; f++) EmptyFrame();
                     sw.Stop();
                     emptyMs += sw.Elapsed.TotalMilliseconds;
+                    var c2 = Cpu();
+                    levelCpu += (c1 - c0).TotalMilliseconds;
+                    emptyCpu += (c2 - c1).TotalMilliseconds;
                     frames += perBlock;
                 }
                 double l = levelMs / frames, e = emptyMs / frames;
                 Console.WriteLine(FormattableString.Invariant($"level {level}, {width}x{height}, {(msaa ? "4x multisampling" : "no multisampling")}, world at {scale} %: {frames} frames each in {blocks} alternating blocks; {renderer.DrawCalls} draw calls"));
                 Console.WriteLine(FormattableString.Invariant($"level frame {l:0.###} ms (update {parts[0] / frames:0.###}, world {parts[1] / frames:0.###}, interface {parts[2] / frames:0.###}, present {parts[3] / frames:0.###}); empty frame {e:0.###} ms"));
+                Console.WriteLine(FormattableString.Invariant($"processor time of all threads: level frame {levelCpu / frames:0.##} ms, empty frame {emptyCpu / frames:0.##} ms, {levelCpu / Math.Max(1e-9, emptyCpu):0.###} times"));
                 Console.WriteLine(FormattableString.Invariant($"RESULT level_over_empty={l / e:0.###} level_ms={l:0.###} empty_ms={e:0.###}"));
                 GameSetup.Finish(scene);
                 return 0;
