@@ -203,11 +203,17 @@ internal sealed class BroadPhase
     {
         if (_world.broadPhase != BroadPhaseKind.Grid) return;
         float size = ChooseCellSize();
-        if (!_m.StaticDirty && (size > _staticCellSize * 1.25f || size < _staticCellSize * 0.8f)) _m.StaticDirty = true;
+        // a chosen edge is kept until the mean drifts out of this band: arrows coming and going dirty the
+        // statics often, and taking each small drift then would place every live collider again
+        bool resize = _world.cellSize > 0f ? size != _staticCellSize : size > _staticCellSize * 1.25f || size < _staticCellSize * 0.8f;
+        if (resize) _m.StaticDirty = true;
         if (!_m.StaticDirty) return;
-        if (size != _staticCellSize) _live.CellSizeChanged(size);
-        _staticCellSize = size;
-        float inv = 1f / size;
+        if (resize)
+        {
+            _live.CellSizeChanged(size);
+            _staticCellSize = size;
+        }
+        float inv = 1f / _staticCellSize;
         var bodyOf = _m.BodyOf;
         var bounds = _m.Bounds;
         int n = _m.Colliders.Count;
