@@ -148,6 +148,8 @@ internal sealed class BodyIntegrator
         for (int m = 0; m < count; m++) layers |= matrix.MaskOf(colliders[members[first + m]]!.SceneObject.Layer);
         _broad.GatherCandidates(body, path, layers);
         var candidates = _broad.Candidates;
+        // most steps of an arrow's flight pass nothing: the path is free and no trigger was crossed
+        if (candidates.Length == 0) return 1f;
 
         float free = 1f;
         float length = delta.Length();
