@@ -19,8 +19,8 @@ public static class CrowdBench
     private const int Frames = 1200;
     private const int Warmup = 600;
     private const int ScatterEvery = 30;
-    // each size is run this many times, the median counts
-    private const int Runs = 5;
+    // each size is run this many times, the median counts: on a shared machine five left the scaling figures ±0.3 apart between runs
+    private const int Runs = 9;
     private const float ReachedDistance = 3f;
     private const int FramesAtPlayer = 180;
     private const float ScatterMinDistance = 8f;
