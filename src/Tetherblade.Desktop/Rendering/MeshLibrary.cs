@@ -30,6 +30,7 @@ internal sealed class MeshLibrary : IDisposable
         Grid = Raylib.GenMeshPlane(1f, 1f, GridCells, GridCells);
         GridTile = Raylib.GenMeshPlane(1f / GridTiles, 1f / GridTiles, GridCells / GridTiles, GridCells / GridTiles);
         FlatTile = Raylib.GenMeshPlane(1f / GridTiles, 1f / GridTiles, 1, 1);
+        CoarseTile = Raylib.GenMeshPlane(1f / GridTiles, 1f / GridTiles, CoarseCells, CoarseCells);
         Disc = GenDisc();
     }
 
@@ -41,6 +42,9 @@ internal sealed class MeshLibrary : IDisposable
 
     public const int GridCells = 96, GridTiles = 8;
 
+    /// <summary>Cells a side of <see cref="CoarseTile"/>; its corners fall on corners of <see cref="GridTile"/>.</summary>
+    public const int CoarseCells = 4;
+
     /// <summary>One of <see cref="GridTiles"/> × <see cref="GridTiles"/> pieces of <see cref="Grid"/>, with the
     /// same cells: a surface is drawn as the pieces in view, so the vertices and triangles out of the
     /// picture cost nothing.</summary>
@@ -48,6 +52,10 @@ internal sealed class MeshLibrary : IDisposable
 
     /// <summary>A piece the size of <see cref="GridTile"/> in two triangles, for snow no mark reaches.</summary>
     public Mesh FlatTile { get; }
+
+    /// <summary>A piece the size of <see cref="GridTile"/> with a few cells, for water no mark reaches: its
+    /// swell is long and smooth, so a coarse grid follows it.</summary>
+    public Mesh CoarseTile { get; }
 
     public Mesh Particle { get; }
     public Matrix4x4 ParticleFit { get; }
@@ -186,6 +194,7 @@ internal sealed class MeshLibrary : IDisposable
         Raylib.UnloadMesh(Grid);
         Raylib.UnloadMesh(GridTile);
         Raylib.UnloadMesh(FlatTile);
+        Raylib.UnloadMesh(CoarseTile);
         Raylib.UnloadMesh(Disc);
     }
 }

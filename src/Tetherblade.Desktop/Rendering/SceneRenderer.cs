@@ -149,9 +149,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Uniform locations of a surface shader that reads the interaction texture.</summary>
     private sealed class SurfaceUniforms
     {
-        public readonly int Center, Size, On, Time, LightDir, LightColor, Ambient, ViewDir;
+        public readonly int Center, Size, On, Time, LightDir, LightColor, Ambient, ViewDir, SwellCells, SwellCell;
         public SurfaceUniforms(Shader s)
         {
+            SwellCells = Raylib.GetShaderLocation(s, "swellCells");
+            SwellCell = Raylib.GetShaderLocation(s, "swellCell");
             Center = Raylib.GetShaderLocation(s, "effectCenter");
             Size = Raylib.GetShaderLocation(s, "effectSize");
             On = Raylib.GetShaderLocation(s, "effectOn");
@@ -278,6 +280,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _snowMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _blank;
         Issue(_meshes.Grid, _waterMaterial, _single);
         Issue(_meshes.Grid, _snowMaterial, _single);
+        Issue(_meshes.CoarseTile, _waterMaterial, _single);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Issue(_meshes.Disc, _shadowMaterial, _single);
@@ -501,13 +504,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, u.On, &on, ShaderUniformDataType.Float);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = effect;
             _single.Clear();
-            if (m.shape == PrimitiveShape.Plane)
+            bool tiled = m.shape == PrimitiveShape.Plane;
+            if (water)
             {
-                // snow only moves under marks: pieces no mark reaches are flat, two triangles each
+                float cells = tiled ? MeshLibrary.CoarseCells : 0f, cell = 1f / (MeshLibrary.GridTiles * MeshLibrary.CoarseCells);
+                Raylib.SetShaderValue(shader, u.SwellCells, &cells, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(shader, u.SwellCell, &cell, ShaderUniformDataType.Float);
+            }
+            if (tiled)
+            {
+                // only marks move snow and ripple water: pieces no mark reaches are flat snow in two
+                // triangles, or water on a coarse grid that follows its smooth swell
                 _flat.Clear();
-                AddGridTiles(m, _single, water || on == 0f ? null : _flat);
+                AddGridTiles(m, _single, _flat, on > 0f);
                 if (_single.Count > 0) Issue(_meshes.GridTile, material, _single);
-                if (_flat.Count > 0) Issue(_meshes.FlatTile, material, _flat);
+                if (_flat.Count > 0) Issue(water ? _meshes.CoarseTile : _meshes.FlatTile, material, _flat);
             }
             else
             {
@@ -518,9 +529,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _surfaceCount = 0;
     }
 
-    /// <summary>The pieces of a flat surface's grid that may show, each placed where it lies in the whole;
-    /// with <paramref name="flat"/> given, those that no mark of this frame reaches go there instead.</summary>
-    private void AddGridTiles(MeshRenderer m, InstanceBatch into, InstanceBatch? flat)
+    /// <summary>The pieces of a flat surface's grid that may show, each placed where it lies in the whole:
+    /// those a mark of this frame may reach go <paramref name="into"/>, the others to <paramref name="flat"/>.</summary>
+    private void AddGridTiles(MeshRenderer m, InstanceBatch into, InstanceBatch flat, bool marked)
     {
         var whole = SurfaceMatrix(m);
         const int n = MeshLibrary.GridTiles;
@@ -532,7 +543,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var box = size * piece;
                 // waves and tracks move the surface up and down a little
                 if (!_view.SeesBox(box, 1.2f)) continue;
-                (flat == null || Marked(box) ? into : flat).Add(piece, m.color, 0f);
+                (marked && Marked(box) ? into : flat).Add(piece, m.color, 0f);
             }
     }
 

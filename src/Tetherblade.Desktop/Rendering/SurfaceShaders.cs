@@ -44,6 +44,10 @@ internal static class SurfaceShaders
         }
         """;
 
+    /// <summary>The water's long swell, worked out per vertex for the height (where it dips under the ground
+    /// level the ground shows through) and per pixel for the slope, so a coarse grid carries it. On a
+    /// piece (<c>swellCells</c> &gt; 0) the height is taken between the corners of the coarse grid's cells:
+    /// fine and coarse pieces side by side then agree along their edges and leave no cracks.</summary>
     public const string WaterVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -51,10 +55,13 @@ internal static class SurfaceShaders
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float clipBelow;
+        uniform float swellCells;
+        uniform float swellCell;
         out vec3 fragPos;
         out vec4 fragTint;
         out float fragMark;
         """ + EffectUv + """
+        float swell(vec2 p) { return sin(p.x * 1.1 + time * 1.3) * 0.035 + sin(p.y * 1.4 - time * 1.1) * 0.03; }
         void main()
         {
             mat4 m = instanceTransform;
@@ -62,12 +69,23 @@ internal static class SurfaceShaders
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             float mark = effectAt(world.xyz);
-            // slow swell everywhere, quicker rings running out from where the player passed
-            float swell = sin(world.x * 1.1 + time * 1.3) * 0.035 + sin(world.z * 1.4 - time * 1.1) * 0.03;
+            float s;
+            if (swellCells > 0.0)
+            {
+                vec2 q = vertexTexCoord * swellCells;
+                vec2 c = min(floor(q), vec2(swellCells - 1.0));
+                vec2 f = q - c;
+                vec2 eu = (m * vec4(swellCell, 0.0, 0.0, 0.0)).xz, ev = (m * vec4(0.0, 0.0, swellCell, 0.0)).xz;
+                vec2 o = world.xz - f.x * eu - f.y * ev;
+                s = mix(mix(swell(o), swell(o + eu), f.x), mix(swell(o + ev), swell(o + eu + ev), f.x), f.y);
+            }
+            else s = swell(world.xz);
+            // quicker rings running out from where the player passed
             float rings = (0.5 + 0.5 * sin(mark * 18.0 - time * 6.0)) * 0.06 * smoothstep(0.0, 0.3, mark);
-            world.y += swell + rings;
+            world.y += rings;
             fragPos = world.xyz;
             fragMark = mark;
+            world.y += s;
             gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
         }
@@ -88,11 +106,14 @@ internal static class SurfaceShaders
         {
             vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
             if (n.y < 0.0) n = -n;
+            // the rings tilt the faces; the swell's own slope is added here, so it needs no fine grid
+            vec2 p = fragPos.xz;
+            vec2 slope = vec2(0.0385 * cos(p.x * 1.1 + time * 1.3), 0.042 * cos(p.y * 1.4 - time * 1.1));
+            n = normalize(vec3(n.x, 0.0, n.z) / max(n.y, 0.05) - vec3(slope.x, 0.0, slope.y) + vec3(0.0, 1.0, 0.0));
             vec3 base = fragTint.rgb;
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 c = base * (ambientColor * 0.8 + lightColor * (0.25 + 0.6 * ndl));
             // painted light streaks drifting over the surface
-            vec2 p = fragPos.xz;
             float w = sin(p.x * 1.9 + sin(p.y * 1.3 + time * 0.7) * 1.6 + time * 0.5) * sin(p.y * 2.3 + sin(p.x * 0.9 - time * 0.6) * 1.2);
             c = mix(c, mix(base, vec3(1.0), 0.55), smoothstep(0.78, 0.86, w) * 0.45);
             // sun glints on the facets that mirror it toward the eye
