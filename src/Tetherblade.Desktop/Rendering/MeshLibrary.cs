@@ -42,7 +42,7 @@ internal sealed class MeshLibrary : IDisposable
 
     public const int GridCells = 96, GridTiles = 8;
 
-    /// <summary>Cells a side of <see cref="CoarseTile"/>; its corners fall on corners of <see cref="GridTile"/>.</summary>
+    /// <summary>Cells a side of <see cref="CoarseTile"/>.</summary>
     public const int CoarseCells = 4;
 
     /// <summary>One of <see cref="GridTiles"/> × <see cref="GridTiles"/> pieces of <see cref="Grid"/>, with the
@@ -53,7 +53,7 @@ internal sealed class MeshLibrary : IDisposable
     /// <summary>A piece the size of <see cref="GridTile"/> in two triangles, for snow no mark reaches.</summary>
     public Mesh FlatTile { get; }
 
-    /// <summary>A piece the size of <see cref="GridTile"/> with a few cells, for water no mark reaches: its
+    /// <summary>A piece the size of <see cref="GridTile"/> with a few cells, for water: its
     /// swell is long and smooth, so a coarse grid follows it.</summary>
     public Mesh CoarseTile { get; }
 

@@ -149,11 +149,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Uniform locations of a surface shader that reads the interaction texture.</summary>
     private sealed class SurfaceUniforms
     {
-        public readonly int Center, Size, On, Time, LightDir, LightColor, Ambient, ViewDir, SwellCells, SwellCell;
+        public readonly int Center, Size, On, Time, LightDir, LightColor, Ambient, ViewDir;
         public SurfaceUniforms(Shader s)
         {
-            SwellCells = Raylib.GetShaderLocation(s, "swellCells");
-            SwellCell = Raylib.GetShaderLocation(s, "swellCell");
             Center = Raylib.GetShaderLocation(s, "effectCenter");
             Size = Raylib.GetShaderLocation(s, "effectSize");
             On = Raylib.GetShaderLocation(s, "effectOn");
@@ -505,18 +503,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = effect;
             _single.Clear();
             bool tiled = m.shape == PrimitiveShape.Plane;
-            if (water)
-            {
-                float cells = tiled ? MeshLibrary.CoarseCells : 0f, cell = 1f / (MeshLibrary.GridTiles * MeshLibrary.CoarseCells);
-                Raylib.SetShaderValue(shader, u.SwellCells, &cells, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(shader, u.SwellCell, &cell, ShaderUniformDataType.Float);
-            }
             if (tiled)
             {
-                // only marks move snow and ripple water: pieces no mark reaches are flat snow in two
-                // triangles, or water on a coarse grid that follows its smooth swell
+                // only marks move snow: pieces no mark reaches are flat, two triangles each; water's rings
+                // are shaded per pixel, and its smooth swell needs no more than a coarse grid
                 _flat.Clear();
-                AddGridTiles(m, _single, _flat, on > 0f);
+                AddGridTiles(m, _single, _flat, !water && on > 0f);
                 if (_single.Count > 0) Issue(_meshes.GridTile, material, _single);
                 if (_flat.Count > 0) Issue(water ? _meshes.CoarseTile : _meshes.FlatTile, material, _flat);
             }

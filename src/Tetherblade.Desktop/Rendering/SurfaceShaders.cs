@@ -26,7 +26,7 @@ internal static class SurfaceShaders
         }
         """;
 
-    /// <summary>Common head of the two texture-reading vertex shaders: where on the texture a point falls.</summary>
+    /// <summary>Common head of the texture-reading shaders: where on the texture a point falls.</summary>
     private const string EffectUv = """
         uniform sampler2D texture0;
         uniform vec3 effectCenter;
@@ -44,10 +44,9 @@ internal static class SurfaceShaders
         }
         """;
 
-    /// <summary>The water's long swell, worked out per vertex for the height (where it dips under the ground
-    /// level the ground shows through) and per pixel for the slope, so a coarse grid carries it. On a
-    /// piece (<c>swellCells</c> &gt; 0) the height is taken between the corners of the coarse grid's cells:
-    /// fine and coarse pieces side by side then agree along their edges and leave no cracks.</summary>
+    /// <summary>The water's long swell moves the vertices, which is what lets the ground show through
+    /// where it dips under the ground level; it is smooth, so a coarse grid follows it, and its slope is
+    /// shaded per pixel. The wake's rings lift the surface by their mean here and are shaded per pixel too.</summary>
     public const string WaterVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -55,37 +54,18 @@ internal static class SurfaceShaders
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float clipBelow;
-        uniform float swellCells;
-        uniform float swellCell;
         out vec3 fragPos;
         out vec4 fragTint;
-        out float fragMark;
         """ + EffectUv + """
-        float swell(vec2 p) { return sin(p.x * 1.1 + time * 1.3) * 0.035 + sin(p.y * 1.4 - time * 1.1) * 0.03; }
         void main()
         {
             mat4 m = instanceTransform;
             fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            float mark = effectAt(world.xyz);
-            float s;
-            if (swellCells > 0.0)
-            {
-                vec2 q = vertexTexCoord * swellCells;
-                vec2 c = min(floor(q), vec2(swellCells - 1.0));
-                vec2 f = q - c;
-                vec2 eu = (m * vec4(swellCell, 0.0, 0.0, 0.0)).xz, ev = (m * vec4(0.0, 0.0, swellCell, 0.0)).xz;
-                vec2 o = world.xz - f.x * eu - f.y * ev;
-                s = mix(mix(swell(o), swell(o + eu), f.x), mix(swell(o + ev), swell(o + eu + ev), f.x), f.y);
-            }
-            else s = swell(world.xz);
-            // quicker rings running out from where the player passed
-            float rings = (0.5 + 0.5 * sin(mark * 18.0 - time * 6.0)) * 0.06 * smoothstep(0.0, 0.3, mark);
-            world.y += rings;
             fragPos = world.xyz;
-            fragMark = mark;
-            world.y += s;
+            world.y += sin(world.x * 1.1 + time * 1.3) * 0.035 + sin(world.z * 1.4 - time * 1.1) * 0.03
+                       + 0.03 * smoothstep(0.0, 0.3, effectAt(world.xyz));
             gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
         }
@@ -95,18 +75,22 @@ internal static class SurfaceShaders
         #version 330
         in vec3 fragPos;
         in vec4 fragTint;
-        in float fragMark;
-        uniform float time;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewDir;
         out vec4 finalColor;
+        """ + EffectUv + """
         void main()
         {
-            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            // rings running out from where the player passed: their height, and the faces' tilt from it
+            float m = effectAt(fragPos);
+            float wave = sin(m * 18.0 - time * 6.0);
+            float rings = (0.5 + 0.5 * wave) * 0.06 * smoothstep(0.0, 0.3, m);
+            vec3 q = vec3(fragPos.x, rings, fragPos.z);
+            vec3 n = normalize(cross(dFdx(q), dFdy(q)));
             if (n.y < 0.0) n = -n;
-            // the rings tilt the faces; the swell's own slope is added here, so it needs no fine grid
+            // and the swell's own slope
             vec2 p = fragPos.xz;
             vec2 slope = vec2(0.0385 * cos(p.x * 1.1 + time * 1.3), 0.042 * cos(p.y * 1.4 - time * 1.1));
             n = normalize(vec3(n.x, 0.0, n.z) / max(n.y, 0.05) - vec3(slope.x, 0.0, slope.y) + vec3(0.0, 1.0, 0.0));
@@ -120,8 +104,7 @@ internal static class SurfaceShaders
             vec3 h = normalize(-lightDir + viewDir);
             c += lightColor * smoothstep(0.975, 0.99, dot(n, h)) * 0.4;
             // ripple crests light up round the wake, and its freshest middle foams
-            float m = fragMark;
-            float crest = smoothstep(0.55, 0.9, sin(m * 18.0 - time * 6.0)) * smoothstep(0.03, 0.3, m) * (1.0 - smoothstep(0.75, 0.95, m));
+            float crest = smoothstep(0.55, 0.9, wave) * smoothstep(0.03, 0.3, m) * (1.0 - smoothstep(0.75, 0.95, m));
             float foam = smoothstep(0.8, 0.97, m);
             c = mix(c, vec3(0.9, 0.96, 1.0), clamp(crest * 0.5 + foam * 0.65, 0.0, 1.0));
             finalColor = vec4(c, 1.0);
