@@ -26,6 +26,8 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly List<TextCache> _faultLines = new();
     private readonly List<string> _faultWrapped = new();
     private string? _faultText;
+    private int _frame;
+    private bool _premultiplied;
     private float _faultWidth, _faultPx;
 
     /// <summary>Reads and rasterises the font here, on the drawing thread.</summary>
@@ -116,6 +118,7 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Draw(UiSystem ui)
     {
         float k = ui.Scale;
+        _frame++;
         for (int i = 0; i < ui.WidgetCount; i++)
         {
             var w = ui.GetWidget(i);
@@ -130,14 +133,16 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             if (ui.ShowFocus && ReferenceEquals(w, ui.Focused)) DrawFocus(r, k);
         }
+        Straight();
     }
 
     /// <summary>A ring round the widget that Enter or a pad's A would press.</summary>
-    private static void DrawFocus(Rectangle r, float k)
+    private void DrawFocus(Rectangle r, float k)
     {
+        Premultiplied();
         float pad = 10f * k;
         var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 40f * k), 8, MathF.Max(2f, 8f * k), new Color(255, 232, 170, 255));
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 40f * k), 8, MathF.Max(2f, 8f * k), Pm(255, 232, 170, 255));
     }
 
     /// <summary>The pause screen: the world dimmed, a title and how to go on.</summary>
@@ -145,13 +150,15 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         float k = ui.Scale;
-        Raylib.DrawRectangle(0, 0, sw, sh, new Color(12, 14, 24, 170));
+        Premultiplied();
+        Raylib.DrawRectangle(0, 0, sw, sh, Pm(12, 14, 24, 170));
         float cx = sw * 0.5f, cy = sh * 0.5f;
         var card = new Rectangle(cx - 460 * k, cy - 200 * k, 920 * k, 400 * k);
-        Raylib.DrawRectangleRounded(card, 0.25f, 8, new Color(30, 34, 52, 235));
-        Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 8, MathF.Max(1f, 6 * k), new Color(255, 206, 84, 255));
+        Raylib.DrawRectangleRounded(card, 0.25f, 8, Pm(30, 34, 52, 235));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.25f, 8, MathF.Max(1f, 6 * k), Pm(255, 206, 84, 255));
         DrawText(_pauseTitle, "PAUSED", 0, new Rectangle(card.X, card.Y + 50 * k, card.Width, 150 * k), 130 * k, TextAlign.Center, new Rgba(255, 232, 170), new Rgba(0, 0, 0, 160));
         DrawText(_pauseHint, "Click or press Esc to resume", 0, new Rectangle(card.X, card.Y + 230 * k, card.Width, 100 * k), 50 * k, TextAlign.Center, new Rgba(220, 224, 240), Rgba.Clear);
+        Straight();
     }
 
     /// <summary>The band across the top of a replay: that it is one, how it plays, and its keys.</summary>
@@ -160,10 +167,12 @@ public sealed unsafe class UiRenderer : IDisposable
         int sw = Raylib.GetScreenWidth();
         float k = ui.Scale;
         float h = 150 * k;
-        Raylib.DrawRectangle(0, 0, sw, (int)MathF.Ceiling(h), new Color(12, 14, 24, 200));
+        Premultiplied();
+        Raylib.DrawRectangle(0, 0, sw, (int)MathF.Ceiling(h), Pm(12, 14, 24, 200));
         var accent = mismatch ? new Rgba(255, 120, 100) : new Rgba(255, 206, 84);
         DrawText(_replayStatus, status, 0, new Rectangle(30 * k, 10 * k, sw - 60 * k, 80 * k), 56 * k, TextAlign.Left, accent, new Rgba(0, 0, 0, 160));
         DrawText(_replayHint, hint, 0, new Rectangle(30 * k, 90 * k, sw - 60 * k, 50 * k), 34 * k, TextAlign.Left, new Rgba(220, 224, 240), Rgba.Clear);
+        Straight();
     }
 
     /// <summary>A plain panel over the whole window with a fault that stopped the game, wrapped to fit.</summary>
@@ -171,11 +180,13 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         float k = ui.Scale;
+        _frame++;   // drawn in place of the widgets
+        Premultiplied();
         Raylib.ClearBackground(new Color(18, 20, 30, 255));
         float margin = 60 * k, px = MathF.Max(12f, 42 * k), line = px * 1.35f;
         var card = new Rectangle(margin, margin, MathF.Max(1f, sw - 2 * margin), MathF.Max(1f, sh - 2 * margin));
-        Raylib.DrawRectangleRounded(card, Roundness(card, 30 * k), 8, new Color(36, 30, 40, 255));
-        Raylib.DrawRectangleRoundedLinesEx(card, Roundness(card, 30 * k), 8, MathF.Max(1f, 5 * k), new Color(235, 96, 84, 255));
+        Raylib.DrawRectangleRounded(card, Roundness(card, 30 * k), 8, Pm(36, 30, 40, 255));
+        Raylib.DrawRectangleRoundedLinesEx(card, Roundness(card, 30 * k), 8, MathF.Max(1f, 5 * k), Pm(235, 96, 84, 255));
         float pad = 50 * k, width = card.Width - 2 * pad;
         DrawText(_faultTitle, "The game cannot go on", 0, new Rectangle(card.X, card.Y + pad, card.Width, 110 * k), 64 * k, TextAlign.Center, new Rgba(255, 200, 190), Rgba.Clear);
         Wrap(message, width, px);
@@ -183,6 +194,7 @@ public sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < _faultWrapped.Count && y + line < card.Y + card.Height - 120 * k; i++, y += line)
             DrawText(_faultLines[i], _faultWrapped[i], 0, new Rectangle(card.X + pad, y, width, line), px, TextAlign.Left, new Rgba(236, 236, 244), Rgba.Clear);
         DrawText(_faultHint, "Close the window to quit", 0, new Rectangle(card.X, card.Y + card.Height - 110 * k, card.Width, 80 * k), 44 * k, TextAlign.Center, new Rgba(190, 194, 210), Rgba.Clear);
+        Straight();
     }
 
     /// <summary>Breaks the message into lines that fit, once per message and size: at spaces, and inside a
@@ -225,60 +237,64 @@ public sealed unsafe class UiRenderer : IDisposable
     private static float Roundness(Rectangle r, float radius) =>
         Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
 
-    private static void DrawPanel(Panel p, Rectangle r, float k)
+    private void DrawPanel(Panel p, Rectangle r, float k)
     {
+        Premultiplied();
         float round = Roundness(r, p.cornerRadius * k);
         if (p.color.A > 0)
         {
-            if (round > 0f) Raylib.DrawRectangleRounded(r, round, 8, SceneRenderer.ToColor(p.color));
-            else Raylib.DrawRectangleRec(r, SceneRenderer.ToColor(p.color));
+            if (round > 0f) Raylib.DrawRectangleRounded(r, round, 8, Pm(p.color));
+            else Raylib.DrawRectangleRec(r, Pm(p.color));
         }
         if (p.outlineWidth > 0f && p.outlineColor.A > 0)
-            Raylib.DrawRectangleRoundedLinesEx(r, round, 8, MathF.Max(1f, p.outlineWidth * k), SceneRenderer.ToColor(p.outlineColor));
+            Raylib.DrawRectangleRoundedLinesEx(r, round, 8, MathF.Max(1f, p.outlineWidth * k), Pm(p.outlineColor));
     }
 
     private void DrawButton(Button b, Rectangle r, float k)
     {
+        Premultiplied();
         float round = Roundness(r, b.cornerRadius * k);
         float lift = 10f * k;
         var face = b.interactable ? b.color : Rgba.Lerp(b.color, new Rgba(128, 128, 128, b.color.A), 0.6f);
         var edge = Rgba.Lerp(face, Rgba.Black, 0.35f);
         // a darker base under the face makes a chunky pressable key; pressing sinks the face onto it
         var baseRect = new Rectangle(r.X, r.Y + lift, r.Width, r.Height);
-        Raylib.DrawRectangleRounded(baseRect, round, 8, SceneRenderer.ToColor(edge));
+        Raylib.DrawRectangleRounded(baseRect, round, 8, Pm(edge));
         var faceRect = b.Pressed ? new Rectangle(r.X, r.Y + lift * 0.8f, r.Width, r.Height) : r;
-        Raylib.DrawRectangleRounded(faceRect, round, 8, SceneRenderer.ToColor(b.Pressed ? Rgba.Lerp(face, Rgba.Black, 0.12f) : face));
+        Raylib.DrawRectangleRounded(faceRect, round, 8, Pm(b.Pressed ? Rgba.Lerp(face, Rgba.Black, 0.12f) : face));
         var gloss = new Rectangle(faceRect.X + faceRect.Width * 0.06f, faceRect.Y + faceRect.Height * 0.08f, faceRect.Width * 0.88f, faceRect.Height * 0.34f);
-        Raylib.DrawRectangleRounded(gloss, 1f, 8, new Color(255, 255, 255, 40));
+        Raylib.DrawRectangleRounded(gloss, 1f, 8, Pm(255, 255, 255, 40));
         var textColor = b.interactable ? b.textColor : b.textColor.WithAlpha(0.6f);
         DrawText(CacheOf(b), b.text, 0, faceRect, b.fontSize * k, TextAlign.Center, textColor, new Rgba(0, 0, 0, 70));
     }
 
-    private static void DrawSlider(Slider s, Rectangle r)
+    private void DrawSlider(Slider s, Rectangle r)
     {
+        Premultiplied();
         float range = s.maxValue - s.minValue;
         float t = range == 0f ? 0f : MathUtil.Clamp01((s.value - s.minValue) / range);
         // a display-only slider (a health bar) is a full-height bar with no knob to grab
         float th = s.interactable ? MathF.Max(4f, r.Height * 0.32f) : r.Height;
         var track = new Rectangle(r.X, r.Y + (r.Height - th) * 0.5f, r.Width, th);
-        Raylib.DrawRectangleRounded(track, 1f, 8, SceneRenderer.ToColor(Rgba.Lerp(s.color, Rgba.Black, 0.55f)));
-        if (t > 0f) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width * t, th), 1f, 8, SceneRenderer.ToColor(s.fillColor));
+        Raylib.DrawRectangleRounded(track, 1f, 8, Pm(Rgba.Lerp(s.color, Rgba.Black, 0.55f)));
+        if (t > 0f) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, track.Width * t, th), 1f, 8, Pm(s.fillColor));
         if (!s.interactable) return;
         var knob = new Vector2(r.X + r.Width * t, r.Y + r.Height * 0.5f);
         float kr = MathF.Max(6f, r.Height * 0.45f);
-        Raylib.DrawCircleV(knob + new Vector2(0, kr * 0.12f), kr, new Color(0, 0, 0, 70));
-        Raylib.DrawCircleV(knob, kr, SceneRenderer.ToColor(s.color));
+        Raylib.DrawCircleV(knob + new Vector2(0, kr * 0.12f), kr, Pm(0, 0, 0, 70));
+        Raylib.DrawCircleV(knob, kr, Pm(s.color));
     }
 
     private void DrawToggle(Toggle t, Rectangle r, float k)
     {
+        Premultiplied();
         float ph = r.Height * 0.72f, pw = ph * 1.9f;
         var pill = new Rectangle(r.X + r.Width - pw, r.Y + (r.Height - ph) * 0.5f, pw, ph);
-        Raylib.DrawRectangleRounded(pill, 1f, 12, SceneRenderer.ToColor(t.isOn ? t.onColor : t.offColor));
+        Raylib.DrawRectangleRounded(pill, 1f, 12, Pm(t.isOn ? t.onColor : t.offColor));
         float kr = ph * 0.42f;
         var knob = new Vector2(t.isOn ? pill.X + pw - ph * 0.5f : pill.X + ph * 0.5f, pill.Y + ph * 0.5f);
-        Raylib.DrawCircleV(knob + new Vector2(0, kr * 0.1f), kr, new Color(0, 0, 0, 60));
-        Raylib.DrawCircleV(knob, kr, SceneRenderer.ToColor(t.color));
+        Raylib.DrawCircleV(knob + new Vector2(0, kr * 0.1f), kr, Pm(0, 0, 0, 60));
+        Raylib.DrawCircleV(knob, kr, Pm(t.color));
         var caption = new Rectangle(r.X, r.Y, MathF.Max(0f, r.Width - pw - 20f * k), r.Height);
         DrawText(CacheOf(t), t.text, 0, caption, t.fontSize * k, TextAlign.Left, t.textColor, Rgba.Clear);
     }
@@ -316,9 +332,54 @@ public sealed unsafe class UiRenderer : IDisposable
             _ => r.X + (r.Width - size.X) * 0.5f,
         };
         var at = new Vector2(MathF.Round(x), MathF.Round(r.Y + (r.Height - size.Y) * 0.5f));
+        float o = outline.A > 0 ? MathF.Max(1f, MathF.Round(px * 0.05f)) : 0f;
+        if (cache.Asked(px, color, outline, _frame))
+        {
+            // room for the outline and for glyphs that reach past their advance (a j's tail, an italic)
+            int margin = (int)MathF.Ceiling(o * 1.4f + px * 0.25f) + 2;
+            int w = (int)MathF.Ceiling(size.X) + 2 * margin, h = (int)MathF.Ceiling(size.Y) + 2 * margin;
+            cache.Reserve(w, h, margin);
+            if (cache.Image.Id != 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Straight();
+                Raylib.BeginTextureMode(cache.Image);
+                Raylib.ClearBackground(Color.Blank);
+                // premultiplied: colour weighted by coverage, coverage summed as the screen would see it
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                DrawGlyphs(font, native, new Vector2(margin, margin), px, spacing, color, outline, o);
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                cache.Made(px, color, outline);
+            }
+        }
+        if (cache.Shows(px, color, outline))
+        {
+            Premultiplied();
+            var t = cache.Image.Texture;
+            // whole pixels, nearest texels: the picture lands exactly where its glyphs would have
+            Raylib.DrawTextureRec(t, new Rectangle(0, t.Height - cache.ImageHeight, cache.ImageWidth, -cache.ImageHeight),
+                at - new Vector2(cache.Margin, cache.Margin), Color.White);
+            return;
+        }
+        Straight();
+        DrawGlyphs(font, native, at, px, spacing, color, outline, o);
+    }
+
+    /// <summary>A colour for the premultiplied blending the interface draws with.</summary>
+    private static Color Pm(Rgba c) => Pm(c.R, c.G, c.B, c.A);
+
+    private static Color Pm(byte r, byte g, byte b, byte a) =>
+        new((byte)((r * a + 127) / 255), (byte)((g * a + 127) / 255), (byte)((b * a + 127) / 255), a);
+
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    /// <summary>The text with its outline as four offset copies under it.</summary>
+    private static void DrawGlyphs(Font font, sbyte* native, Vector2 at, float px, float spacing, Rgba color, Rgba outline, float o)
+    {
         if (outline.A > 0)
         {
-            float o = MathF.Max(1f, MathF.Round(px * 0.05f));
             var oc = SceneRenderer.ToColor(outline);
             Raylib.DrawTextEx(font, native, at + new Vector2(0, o * 1.4f), px, spacing, oc);
             Raylib.DrawTextEx(font, native, at + new Vector2(-o, 0), px, spacing, oc);
@@ -326,6 +387,23 @@ public sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawTextEx(font, native, at + new Vector2(0, -o), px, spacing, oc);
         }
         Raylib.DrawTextEx(font, native, at, px, spacing, SceneRenderer.ToColor(color));
+    }
+
+    // the interface blends premultiplied (its shapes' colours so, its text pictures made so), so panels and
+    // text follow one another in one batch; text drawn straight from the font (while it changes every
+    // frame) switches, which flushes the batch
+    private void Premultiplied()
+    {
+        if (_premultiplied) return;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _premultiplied = true;
+    }
+
+    private void Straight()
+    {
+        if (!_premultiplied) return;
+        Raylib.EndBlendMode();
+        _premultiplied = false;
     }
 
     /// <summary>Forgets cached text of widgets that are gone, so a long run does not keep them.</summary>
