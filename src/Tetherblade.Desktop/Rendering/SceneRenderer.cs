@@ -509,7 +509,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 // are shaded per pixel, and its smooth swell needs no more than a coarse grid
                 _flat.Clear();
                 AddGridTiles(m, _single, _flat, !water && on > 0f);
-                if (_single.Count > 0) Issue(_meshes.GridTile, material, _single);
+                if (_single.Count > 0) Issue(_meshes.CoarseTile, material, _single);
                 if (_flat.Count > 0) Issue(water ? _meshes.CoarseTile : _meshes.FlatTile, material, _flat);
             }
             else

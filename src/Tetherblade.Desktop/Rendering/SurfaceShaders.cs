@@ -120,7 +120,6 @@ internal static class SurfaceShaders
         uniform float clipBelow;
         out vec3 fragPos;
         out vec4 fragTint;
-        out float fragMark;
         """ + EffectUv + """
         void main()
         {
@@ -129,11 +128,10 @@ internal static class SurfaceShaders
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             float mark = effectAt(world.xyz);
-            // trodden snow sinks; the drift over untouched snow is shaded per pixel, so snow without tracks
-            // is flat and can be drawn with few triangles
+            // trodden snow sinks; the drift and the tracks' slopes are shaded per pixel, so a coarse grid
+            // carries the tracks and snow without them is flat, a few triangles
             world.y += -0.16 * smoothstep(0.0, 0.75, mark);
             fragPos = world.xyz;
-            fragMark = mark;
             gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
         }
@@ -143,26 +141,29 @@ internal static class SurfaceShaders
         #version 330
         in vec3 fragPos;
         in vec4 fragTint;
-        in float fragMark;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         out vec4 finalColor;
+        """ + EffectUv + """
         void main()
         {
-            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
+            // the tracks' slopes come from the texture per pixel: the grid under them is coarse
+            float mark = effectAt(fragPos);
+            vec3 q = vec3(fragPos.x, -0.16 * smoothstep(0.0, 0.75, mark), fragPos.z);
+            vec3 n = normalize(cross(dFdx(q), dFdy(q)));
             if (n.y < 0.0) n = -n;
             // a little drift keeps untouched snow from looking flat: the slope of 0.03 sin(1.7 x) sin(1.3 z)
-            // added to the surface's own
+            // added to the tracks'
             vec2 p = fragPos.xz;
             vec2 drift = 0.03 * vec2(1.7 * cos(p.x * 1.7) * sin(p.y * 1.3), 1.3 * sin(p.x * 1.7) * cos(p.y * 1.3));
             n = normalize(vec3(n.x, 0.0, n.z) / max(n.y, 0.05) - vec3(drift.x, 0.0, drift.y) + vec3(0.0, 1.0, 0.0));
             float ndl = max(dot(n, -lightDir), 0.0);
-            vec3 base = mix(fragTint.rgb, fragTint.rgb * vec3(0.62, 0.72, 0.9), smoothstep(0.05, 0.7, fragMark));
+            vec3 base = mix(fragTint.rgb, fragTint.rgb * vec3(0.62, 0.72, 0.9), smoothstep(0.05, 0.7, mark));
             vec3 c = base * (ambientColor * 0.85 + lightColor * (0.4 + 0.4 * ndl));
             // sparkle: a few grains catch the light, none in the tracks
             float g = fract(sin(dot(floor(fragPos.xz * 24.0), vec2(12.9898, 78.233))) * 43758.5453);
-            c += step(0.985, g) * 0.25 * (1.0 - fragMark);
+            c += step(0.985, g) * 0.25 * (1.0 - mark);
             finalColor = vec4(c, 1.0);
         }
         """;
