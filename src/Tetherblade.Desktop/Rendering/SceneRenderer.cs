@@ -120,7 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadImage(black);
         Raylib.UnloadImage(white);
 
-        _grassShader = LoadInstanced(SurfaceShaders.GrassVertex, Shaders.FacetFragment);
+        _grassShader = LoadInstanced(SurfaceShaders.GrassVertex, Shaders.LitFragment);
         _grassPusher = Raylib.GetShaderLocation(_grassShader, "pusher");
         _grassPushOn = Raylib.GetShaderLocation(_grassShader, "pushOn");
         _grassTime = Raylib.GetShaderLocation(_grassShader, "time");

@@ -64,9 +64,8 @@ internal static class Shaders
         }
         float fogAt(vec3 world) { return clamp(-world.y * 0.04, 0.0, 1.0) * fogStrength; }
         // a face normal from the mesh into the world: the cofactor matrix, turned round for a mirroring placement
-        vec3 faceNormal(mat4 m, vec3 n)
+        vec3 faceNormal(mat3 a, vec3 n)
         {
-            mat3 a = mat3(m);
             vec3 w = cross(a[1], a[2]) * n.x + cross(a[2], a[0]) * n.y + cross(a[0], a[1]) * n.z;
             float det = dot(a[0], cross(a[1], a[2]));
             return normalize(det < 0.0 ? -w : w);
@@ -90,7 +89,7 @@ internal static class Shaders
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragColor = toon(faceNormal(m, vertexNormal), tint.rgb, tint.a);
+            fragColor = toon(faceNormal(mat3(m), vertexNormal), tint.rgb, tint.a);
             fragFog = fogAt(world.xyz);
             gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
@@ -107,35 +106,6 @@ internal static class Shaders
         void main()
         {
             finalColor = vec4(mix(fragColor, fogColor, fragFog), 1.0);
-        }
-        """;
-
-    /// <summary>The same light worked out per pixel, on normals from screen derivatives: for grass, whose
-    /// blades bend in the vertex shader so no mesh normal fits them. A two-step toon ramp, ambient fill, a rim light
-    /// and a little height fog toward the background. Alpha of the tint is emission (0 lit, 1 full colour).</summary>
-    public const string FacetFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragUv;
-        in vec4 fragTint;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewDir;
-        uniform vec3 fogColor;
-        uniform float fogStrength;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(cross(dFdx(fragPos), dFdy(fragPos)));
-            float ndl = dot(n, -lightDir);
-            float ramp = 0.18 + 0.52 * smoothstep(-0.02, 0.10, ndl) + 0.30 * smoothstep(0.55, 0.65, ndl);
-            float rim = pow(1.0 - clamp(dot(n, viewDir), 0.0, 1.0), 4.0) * 0.45;
-            vec3 base = fragTint.rgb;
-            vec3 lit = base * (ambientColor + lightColor * ramp) + rim * mix(lightColor, base, 0.5) * 0.6;
-            vec3 c = mix(lit, base * 1.15, clamp(fragTint.a, 0.0, 1.0));
-            float fog = clamp(-fragPos.y * 0.04, 0.0, 1.0) * fogStrength;
-            finalColor = vec4(mix(c, fogColor, fog), 1.0);
         }
         """;
 

@@ -169,24 +169,26 @@ internal static class SurfaceShaders
         """;
 
     /// <summary>Blades lean away from the interactor within a reach, more the higher the vertex, and sway in
-    /// a slow wind; the tint darkens toward the roots.</summary>
+    /// a slow wind; the tint darkens toward the roots. The bend only moves a vertex by its height squared
+    /// times one offset, so its slope is known here: the face normal goes through that slope and the toon
+    /// light is worked out per vertex, as for the other lit shapes, instead of per pixel from derivatives.</summary>
     public const string GrassVertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform float clipBelow;
         uniform vec3 pusher;
         uniform float pushOn;
         uniform float time;
-        out vec3 fragPos;
-        out vec2 fragUv;
-        out vec4 fragTint;
+        out vec3 fragColor;
+        out float fragFog;
+        """ + Shaders.ToonLight + """
         void main()
         {
             mat4 m = instanceTransform;
-            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec3 root = (m * vec4(0.0, 0.0, 0.0, 1.0)).xyz;
             vec4 world = m * vec4(vertexPosition, 1.0);
@@ -197,13 +199,15 @@ internal static class SurfaceShaders
             const float reach = 1.6;
             float push = pushOn * (1.0 - smoothstep(0.0, reach, d));
             vec2 dir = d > 1e-4 ? away / d : vec2(1.0, 0.0);
-            float bend = h * h;
-            world.xz += dir * push * bend * tall * 0.9;
-            world.y -= push * bend * tall * 0.45;
-            world.xz += vec2(sin(time * 1.7 + root.x * 0.8), cos(time * 1.3 + root.z * 0.7)) * 0.06 * bend * tall;
-            fragTint.rgb *= mix(0.55, 1.15, h);
-            fragPos = world.xyz;
-            fragUv = vertexTexCoord;
+            vec2 sway = vec2(sin(time * 1.7 + root.x * 0.8), cos(time * 1.3 + root.z * 0.7)) * 0.06;
+            // the whole bend is h * h * lean: a vertex moves along lean, and the mesh's up axis tilts by 2h lean
+            vec3 lean = vec3(dir.x * push * 0.9 + sway.x, -push * 0.45, dir.y * push * 0.9 + sway.y) * tall;
+            world.xyz += lean * (h * h);
+            mat3 slope = mat3(m);
+            slope[1] += lean * (2.0 * h);
+            tint.rgb *= mix(0.55, 1.15, h);
+            fragColor = toon(faceNormal(slope, vertexNormal), tint.rgb, tint.a);
+            fragFog = fogAt(world.xyz);
             gl_ClipDistance[0] = world.y - clipBelow;
             gl_Position = mvp * world;
         }
