@@ -229,9 +229,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         if (_joints.Count > 0) Issue(_meshes.Particle, _litMaterial, _joints);
         if (_grass.Count > 0) Issue(_meshes.Get(PrimitiveShape.Tuft), _grassMaterial, _grass);
+        // snow lies over the ground and hides most of it: drawn first, the ground under it is never shaded
+        var globals = ShaderGlobals.Of(scene);
+        if (_surfaceCount > 0) DrawSurfaces(globals, MaterialKind.Snow);
         // the ground goes after what stands on it, highest first, so hidden ground is never shaded
         if (planes.Count > 0) Issue(_meshes.Get(PrimitiveShape.Plane), _litMaterial, planes);
-        if (_surfaceCount > 0) DrawSurfaces(ShaderGlobals.Of(scene));
+        if (_surfaceCount > 0) DrawSurfaces(globals, MaterialKind.Water);
+        for (int i = 0; i < _surfaceCount; i++) _surfaces[i] = null!;
+        _surfaceCount = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         float zero = 0f, one = 1f;
@@ -475,7 +480,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// "_CamPosition" and "_OrthographicCamSize" (set by a ripple camera) win over the shared "_Position" and
     /// "_OrthographicCamSize" of the interactors; the texture is the shared "_GlobalEffectRT".
     /// </summary>
-    private void DrawSurfaces(ShaderGlobals globals)
+    private void DrawSurfaces(ShaderGlobals globals, MaterialKind kind)
     {
         var effect = _blank;
         bool hasTexture = globals.TryGetTexture(GlobalTexture, out int texId) && _effects.TryGetTexture(texId, out effect);
@@ -483,8 +488,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _surfaceCount; i++)
         {
             var m = _surfaces[i];
-            _surfaces[i] = null!;
             var mat = m.MaterialIfAny!;
+            if (mat.Kind != kind) continue;
             bool water = mat.Kind == MaterialKind.Water;
             var shader = water ? _waterShader : _snowShader;
             var u = water ? _waterU : _snowU;
@@ -510,7 +515,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _flat.Clear();
                 AddGridTiles(m, _single, _flat, !water && on > 0f);
                 if (_single.Count > 0) Issue(_meshes.CoarseTile, material, _single);
-                if (_flat.Count > 0) Issue(water ? _meshes.CoarseTile : _meshes.FlatTile, material, _flat);
+                if (_flat.Count > 0 && !water)
+                {
+                    // no mark reaches these pieces: their pixels skip the texture and the tracks' slopes
+                    float off = 0f;
+                    Raylib.SetShaderValue(shader, u.On, &off, ShaderUniformDataType.Float);
+                    Issue(_meshes.FlatTile, material, _flat);
+                }
+                else if (_flat.Count > 0) Issue(_meshes.CoarseTile, material, _flat);
             }
             else
             {
@@ -518,7 +530,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Issue(_meshes.Get(m.shape == PrimitiveShape.Capsule ? PrimitiveShape.Cube : m.shape), material, _single);
             }
         }
-        _surfaceCount = 0;
     }
 
     /// <summary>The pieces of a flat surface's grid that may show, each placed where it lies in the whole:

@@ -148,11 +148,17 @@ internal static class SurfaceShaders
         """ + EffectUv + """
         void main()
         {
-            // the tracks' slopes come from the texture per pixel: the grid under them is coarse
-            float mark = effectAt(fragPos);
-            vec3 q = vec3(fragPos.x, -0.16 * smoothstep(0.0, 0.75, mark), fragPos.z);
-            vec3 n = normalize(cross(dFdx(q), dFdy(q)));
-            if (n.y < 0.0) n = -n;
+            // the tracks' slopes come from the texture per pixel: the grid under them is coarse; pieces no
+            // mark reaches are drawn with the texture off and skip it
+            float mark = 0.0;
+            vec3 n = vec3(0.0, 1.0, 0.0);
+            if (effectOn > 0.0)
+            {
+                mark = effectAt(fragPos);
+                vec3 q = vec3(fragPos.x, -0.16 * smoothstep(0.0, 0.75, mark), fragPos.z);
+                n = normalize(cross(dFdx(q), dFdy(q)));
+                if (n.y < 0.0) n = -n;
+            }
             // a little drift keeps untouched snow from looking flat: the slope of 0.03 sin(1.7 x) sin(1.3 z)
             // added to the tracks'
             vec2 p = fragPos.xz;
