@@ -46,13 +46,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _blank;
 
     // surfaces that react to the interactors: grass in one instanced draw, water and snow one draw each
-    private readonly Shader _grassShader, _waterShader, _snowShader, _markShader;
-    private readonly Material _grassMaterial, _waterMaterial, _snowMaterial;
+    private readonly Shader _grassShader, _waterShader, _calmWaterShader, _snowShader, _markShader;
+    private readonly Material _grassMaterial, _waterMaterial, _calmWaterMaterial, _snowMaterial;
     private readonly InstanceBatch _grass = new();
     private readonly InstanceBatch _single = new();
     private MeshRenderer[] _surfaces = new MeshRenderer[8];
     private int _surfaceCount;
-    private readonly SurfaceUniforms _waterU, _snowU;
+    private readonly SurfaceUniforms _waterU, _calmWaterU, _snowU;
     private readonly int _grassPusher, _grassPushOn, _grassTime, _grassLightDir, _grassLightColor, _grassAmbient, _grassViewDir, _grassFogColor, _grassFog;
     private float _time;
     private readonly Shader[] _clipShaders;
@@ -132,15 +132,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _grassFog = Raylib.GetShaderLocation(_grassShader, "fogStrength");
         _waterShader = LoadInstanced(SurfaceShaders.WaterVertex, SurfaceShaders.WaterFragment);
         _snowShader = LoadInstanced(SurfaceShaders.SnowVertex, SurfaceShaders.SnowFragment);
+        _calmWaterShader = LoadInstanced(SurfaceShaders.WaterVertex, SurfaceShaders.CalmWaterFragment);
         _waterU = new SurfaceUniforms(_waterShader);
+        _calmWaterU = new SurfaceUniforms(_calmWaterShader);
         _snowU = new SurfaceUniforms(_snowShader);
         _grassMaterial = Raylib.LoadMaterialDefault();
         _grassMaterial.Shader = _grassShader;
         _waterMaterial = Raylib.LoadMaterialDefault();
         _waterMaterial.Shader = _waterShader;
+        _calmWaterMaterial = Raylib.LoadMaterialDefault();
+        _calmWaterMaterial.Shader = _calmWaterShader;
         _snowMaterial = Raylib.LoadMaterialDefault();
         _snowMaterial.Shader = _snowShader;
-        _clipShaders = new[] { _lit, _soft, _markShader, _grassShader, _waterShader, _snowShader };
+        _clipShaders = new[] { _lit, _soft, _markShader, _grassShader, _waterShader, _calmWaterShader, _snowShader };
         _clipLocs = new int[_clipShaders.Length];
         for (int i = 0; i < _clipShaders.Length; i++) _clipLocs[i] = Raylib.GetShaderLocation(_clipShaders[i], "clipBelow");
         SetClip(float.NegativeInfinity);
@@ -284,6 +288,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Issue(_meshes.Grid, _waterMaterial, _single);
         Issue(_meshes.Grid, _snowMaterial, _single);
         Issue(_meshes.CoarseTile, _waterMaterial, _single);
+        _calmWaterMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = _blank;
+        Issue(_meshes.CoarseTile, _calmWaterMaterial, _single);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Issue(_meshes.Disc, _shadowMaterial, _single);
@@ -459,6 +465,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_grassShader, _grassPusher, &p, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_grassShader, _grassPushOn, &pushOn, ShaderUniformDataType.Float);
         SetSurfaceLights(_waterShader, _waterU, dir, lc, amb, view, time);
+        SetSurfaceLights(_calmWaterShader, _calmWaterU, dir, lc, amb, view, time);
         SetSurfaceLights(_snowShader, _snowU, dir, lc, amb, view, time);
     }
 
@@ -506,14 +513,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(shader, u.Size, &size, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(shader, u.On, &on, ShaderUniformDataType.Float);
             material.Maps[(int)MaterialMapIndex.Albedo].Texture = effect;
+            if (water)
+            {
+                // the calm pieces share the vertex shader, and with it the lift by the texture, so they meet
+                // the marked ones without a seam
+                Raylib.SetShaderValue(_calmWaterShader, _calmWaterU.Center, &c, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(_calmWaterShader, _calmWaterU.Size, &size, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(_calmWaterShader, _calmWaterU.On, &on, ShaderUniformDataType.Float);
+                _calmWaterMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = effect;
+            }
             _single.Clear();
             bool tiled = m.shape == PrimitiveShape.Plane;
             if (tiled)
             {
-                // only marks move snow: pieces no mark reaches are flat, two triangles each; water's rings
-                // are shaded per pixel, and its smooth swell needs no more than a coarse grid
+                // only marks move snow: pieces no mark reaches are flat, two triangles each; water's smooth
+                // swell needs no more than a coarse grid, and only pieces a mark reaches shade its rings
                 _flat.Clear();
-                AddGridTiles(m, _single, _flat, !water && on > 0f);
+                AddGridTiles(m, _single, _flat, on > 0f);
                 if (_single.Count > 0) Issue(_meshes.CoarseTile, material, _single);
                 if (_flat.Count > 0 && !water)
                 {
@@ -522,7 +538,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     Raylib.SetShaderValue(shader, u.On, &off, ShaderUniformDataType.Float);
                     Issue(_meshes.FlatTile, material, _flat);
                 }
-                else if (_flat.Count > 0) Issue(_meshes.CoarseTile, material, _flat);
+                else if (_flat.Count > 0) Issue(_meshes.CoarseTile, _calmWaterMaterial, _flat);
             }
             else
             {
@@ -906,6 +922,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _effects.Dispose();
         Raylib.UnloadShader(_grassShader);
         Raylib.UnloadShader(_waterShader);
+        Raylib.UnloadShader(_calmWaterShader);
         Raylib.UnloadShader(_snowShader);
         Raylib.UnloadShader(_markShader);
         Raylib.UnloadShader(_lit);

@@ -71,7 +71,14 @@ internal static class SurfaceShaders
         }
         """;
 
-    public const string WaterFragment = """
+    /// <summary>Water where a mark of this frame may reach: its rings, crests and foam from the texture.</summary>
+    public static readonly string WaterFragment = WaterFragmentSource.Replace("#version 330\n", "#version 330\n#define MARKED\n");
+
+    /// <summary>Water no mark reaches: the texture reads nothing there, so the rings, their slope and the
+    /// foam are left out, and what remains is the same picture for less work per pixel.</summary>
+    public static readonly string CalmWaterFragment = WaterFragmentSource;
+
+    private const string WaterFragmentSource = """
         #version 330
         in vec3 fragPos;
         in vec4 fragTint;
@@ -83,6 +90,7 @@ internal static class SurfaceShaders
         """ + EffectUv + """
         void main()
         {
+        #ifdef MARKED
             // rings running out from where the player passed: their height, and the faces' tilt from it
             float m = effectAt(fragPos);
             float wave = sin(m * 18.0 - time * 6.0);
@@ -90,6 +98,9 @@ internal static class SurfaceShaders
             vec3 q = vec3(fragPos.x, rings, fragPos.z);
             vec3 n = normalize(cross(dFdx(q), dFdy(q)));
             if (n.y < 0.0) n = -n;
+        #else
+            vec3 n = vec3(0.0, 1.0, 0.0);
+        #endif
             // and the swell's own slope
             vec2 p = fragPos.xz;
             vec2 slope = vec2(0.0385 * cos(p.x * 1.1 + time * 1.3), 0.042 * cos(p.y * 1.4 - time * 1.1));
@@ -103,10 +114,12 @@ internal static class SurfaceShaders
             // sun glints on the facets that mirror it toward the eye
             vec3 h = normalize(-lightDir + viewDir);
             c += lightColor * smoothstep(0.975, 0.99, dot(n, h)) * 0.4;
+        #ifdef MARKED
             // ripple crests light up round the wake, and its freshest middle foams
             float crest = smoothstep(0.55, 0.9, wave) * smoothstep(0.03, 0.3, m) * (1.0 - smoothstep(0.75, 0.95, m));
             float foam = smoothstep(0.8, 0.97, m);
             c = mix(c, vec3(0.9, 0.96, 1.0), clamp(crest * 0.5 + foam * 0.65, 0.0, 1.0));
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;
