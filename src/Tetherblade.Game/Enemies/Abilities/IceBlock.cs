@@ -48,38 +48,33 @@ public class IceBlock : Component
 
     // the growth: waits its delay, draws the final size, grows to it over GrowTime, then shows the
     // particles; written out by hand rather than as an iterator, so one object serves every growth
-    private sealed class Growth : IEnumerator<Wait>
+    private sealed class Growth : SteppedRoutine
     {
         private readonly IceBlock _block;
         private float _delay, _elapsed, _size;
-        private int _step;
-        private Wait _current;
 
         public Growth(IceBlock block) => _block = block;
 
         public Growth From(float delay)
         {
             _delay = delay;
-            _step = 0;
+            Step = 0;
             return this;
         }
 
-        public Wait Current => _current;
-        object System.Collections.IEnumerator.Current => _current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_step)
+            switch (Step)
             {
                 case 0:
-                    _current = Wait.Seconds(_delay);
-                    _step = 1;
+                    Current = Wait.Seconds(_delay);
+                    Step = 1;
                     return true;
                 case 1:
                     _elapsed = 0f;
                     _size = Rand.Range(MinScale, MaxScale);
                     _block.TargetScale = _size;
-                    _step = 2;
+                    Step = 2;
                     goto case 2;
                 case 2:
                     if (_elapsed < GrowTime)
@@ -87,18 +82,15 @@ public class IceBlock : Component
                         float f = _size * _elapsed / GrowTime;
                         _block.Transform.LocalScale = new System.Numerics.Vector3(f, f, f);
                         _elapsed += Time.DeltaTime;
-                        _current = Wait.NextFrame;
+                        Current = Wait.NextFrame;
                         return true;
                     }
-                    _step = 3;
+                    Step = 3;
                     _block.particles?.SetActive(true);
                     return false;
                 default:
                     return false;
             }
         }
-
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 }

@@ -108,13 +108,11 @@ public class IceWall : Component
     }
 
     // the cast written out by hand rather than as an iterator, so one object serves every wall
-    private sealed class Rise : IEnumerator<Wait>
+    private sealed class Rise : SteppedRoutine
     {
         private readonly IceWall _wall;
         private Vector3 _from, _to;
         private float _delay, _time, _elapsed;
-        private int _step;
-        private Wait _current;
 
         public Rise(IceWall wall) => _wall = wall;
 
@@ -124,38 +122,32 @@ public class IceWall : Component
             _to = to;
             _delay = delay;
             _time = time;
-            _step = 0;
+            Step = 0;
             return this;
         }
 
-        public Wait Current => _current;
-        object System.Collections.IEnumerator.Current => _current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
-            switch (_step)
+            switch (Step)
             {
                 case 0:
                     _wall.Raise(_from, _to);
                     _elapsed = 0f;
-                    _current = Wait.Seconds(_delay);
-                    _step = 1;
+                    Current = Wait.Seconds(_delay);
+                    Step = 1;
                     return true;
                 case 1:
                     if (_elapsed < _time)
                     {
                         _elapsed += Time.DeltaTime;
-                        _current = Wait.NextFrame;
+                        Current = Wait.NextFrame;
                         return true;
                     }
-                    _step = 2;
+                    Step = 2;
                     return false;
                 default:
                     return false;
             }
         }
-
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 }

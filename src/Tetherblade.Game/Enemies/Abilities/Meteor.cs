@@ -69,13 +69,11 @@ public class Meteor : Component
     }
 
     // the fall written out by hand rather than as an iterator, so one object serves every cast
-    private sealed class Fall : IEnumerator<Wait>
+    private sealed class Fall : SteppedRoutine
     {
         private readonly Meteor _m;
         private float _delay, _time, _elapsed;
         private Vector3 _start, _end;
-        private int _step;
-        private Wait _current;
 
         public Fall(Meteor meteor) => _m = meteor;
 
@@ -83,23 +81,20 @@ public class Meteor : Component
         {
             _delay = delay;
             _time = time;
-            _step = 0;
+            Step = 0;
             return this;
         }
 
-        public Wait Current => _current;
-        object System.Collections.IEnumerator.Current => _current;
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var m = _m;
-            switch (_step)
+            switch (Step)
             {
                 case 0:
                     _elapsed = 0f;
                     m.aim?.SetActive(true);
-                    _current = Wait.Seconds(_delay);
-                    _step = 1;
+                    Current = Wait.Seconds(_delay);
+                    Step = 1;
                     return true;
                 case 1:
                     _end = m.Transform.Position;
@@ -110,14 +105,14 @@ public class Meteor : Component
                         m.meteor.SetActive(true);
                     }
                     Presentation.GameFeedback.MeteorFalling(_end);
-                    _step = 2;
+                    Step = 2;
                     goto case 2;
                 case 2:
                     if (_elapsed < _time)
                     {
                         if (m.meteor != null) m.meteor.Transform.Position = Vector3.Lerp(_start, _end, _elapsed / _time);
                         _elapsed += Time.DeltaTime;
-                        _current = Wait.NextFrame;
+                        Current = Wait.NextFrame;
                         return true;
                     }
                     m.Damage();
@@ -125,11 +120,11 @@ public class Meteor : Component
                     m.Landed = true;
                     m.aim?.SetActive(false);
                     m.impact?.SetActive(true);
-                    _current = Wait.Seconds(ImpactLinger);
-                    _step = 3;
+                    Current = Wait.Seconds(ImpactLinger);
+                    Step = 3;
                     return true;
                 case 3:
-                    _step = 4;
+                    Step = 4;
                     if (m.Reusable) m.SceneObject.SetActive(false);
                     else Destroy(m.SceneObject);
                     return false;
@@ -137,9 +132,6 @@ public class Meteor : Component
                     return false;
             }
         }
-
-        public void Reset() => _step = 0;
-        public void Dispose() { }
     }
 
     public void Damage() => AreaDamage.Apply(Transform.Position, damageRadius, damage);
